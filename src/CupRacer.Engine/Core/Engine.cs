@@ -18,7 +18,7 @@ namespace CupRacer.Engine;
 /// timed routines; tweens; LateUpdate; rendering (pre-render hooks, draw, image passes); routines
 /// waiting for the end of the frame; deferred destruction.
 /// </remarks>
-public sealed class Engine : IDisposable
+public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] static Engine? s_current;
 
