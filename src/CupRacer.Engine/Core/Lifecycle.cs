@@ -23,7 +23,7 @@ internal sealed class Lifecycle
         {
             b.IsAwake = true;
             b.Traits = BehaviourTraits.Of(b.GetType());
-            Guard(b, "Awake", static x => x.Awake());
+            Guard(b, "Awake", static x => x.CallAwake());
             if (b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) return;
         }
         if (!b.Enabled || b.IsEnabledInLifecycle) return;
@@ -37,7 +37,7 @@ internal sealed class Lifecycle
             b.StartQueued = true;
             pendingStarts.Add(b);
         }
-        Guard(b, "OnEnable", static x => x.OnEnable());
+        Guard(b, "OnEnable", static x => x.CallOnEnable());
     }
 
     /// <summary>Object became inactive, or the behaviour was disabled.</summary>
@@ -49,14 +49,14 @@ internal sealed class Lifecycle
         updaters.Remove(b);
         lateUpdaters.Remove(b);
         if (!b.SceneObject.ActiveInHierarchy || b.IsDestroyed) b.StopAllRoutines();
-        Guard(b, "OnDisable", static x => x.OnDisable());
+        Guard(b, "OnDisable", static x => x.CallOnDisable());
     }
 
     public void Destroy(Behaviour b)
     {
         Deactivate(b);
         b.StopAllRoutines();
-        if (b.IsAwake) Guard(b, "OnDestroy", static x => x.OnDestroy());
+        if (b.IsAwake) Guard(b, "OnDestroy", static x => x.CallOnDestroy());
     }
 
     /// <summary>Runs Start for every behaviour enabled since the last call (and those they enable).</summary>
@@ -72,15 +72,15 @@ internal sealed class Lifecycle
                 b.StartQueued = false;
                 if (b.IsStarted || b.IsDestroyed || !b.IsEnabledInLifecycle) continue;
                 b.IsStarted = true;
-                Guard(b, "Start", static x => x.Start());
+                Guard(b, "Start", static x => x.CallStart());
             }
         }
         startBatch.Clear();
     }
 
-    public void RunFixedUpdate() => Run(fixedUpdaters, "FixedUpdate", static b => b.FixedUpdate());
-    public void RunUpdate() => Run(updaters, "Update", static b => b.Update());
-    public void RunLateUpdate() => Run(lateUpdaters, "LateUpdate", static b => b.LateUpdate());
+    public void RunFixedUpdate() => Run(fixedUpdaters, "FixedUpdate", static b => b.CallFixedUpdate());
+    public void RunUpdate() => Run(updaters, "Update", static b => b.CallUpdate());
+    public void RunLateUpdate() => Run(lateUpdaters, "LateUpdate", static b => b.CallLateUpdate());
 
     void Run(PhaseList list, string reaction, Action<Behaviour> call)
     {
@@ -96,16 +96,16 @@ internal sealed class Lifecycle
         list.EndIteration();
     }
 
-    public void TriggerEnter(Behaviour b, Collider other) => GuardArg(b, "OnTriggerEnter", other, static (x, o) => x.OnTriggerEnter(o));
-    public void TriggerStay(Behaviour b, Collider other) => GuardArg(b, "OnTriggerStay", other, static (x, o) => x.OnTriggerStay(o));
-    public void TriggerExit(Behaviour b, Collider other) => GuardArg(b, "OnTriggerExit", other, static (x, o) => x.OnTriggerExit(o));
-    public void CollisionEnter(Behaviour b, Collision c) => GuardArg(b, "OnCollisionEnter", c, static (x, o) => x.OnCollisionEnter(o));
-    public void CollisionStay(Behaviour b, Collision c) => GuardArg(b, "OnCollisionStay", c, static (x, o) => x.OnCollisionStay(o));
-    public void CollisionExit(Behaviour b, Collision c) => GuardArg(b, "OnCollisionExit", c, static (x, o) => x.OnCollisionExit(o));
+    public void TriggerEnter(Behaviour b, Collider other) => GuardArg(b, "OnTriggerEnter", other, static (x, o) => x.CallOnTriggerEnter(o));
+    public void TriggerStay(Behaviour b, Collider other) => GuardArg(b, "OnTriggerStay", other, static (x, o) => x.CallOnTriggerStay(o));
+    public void TriggerExit(Behaviour b, Collider other) => GuardArg(b, "OnTriggerExit", other, static (x, o) => x.CallOnTriggerExit(o));
+    public void CollisionEnter(Behaviour b, Collision c) => GuardArg(b, "OnCollisionEnter", c, static (x, o) => x.CallOnCollisionEnter(o));
+    public void CollisionStay(Behaviour b, Collision c) => GuardArg(b, "OnCollisionStay", c, static (x, o) => x.CallOnCollisionStay(o));
+    public void CollisionExit(Behaviour b, Collision c) => GuardArg(b, "OnCollisionExit", c, static (x, o) => x.CallOnCollisionExit(o));
 
     public void ApplicationQuit(Behaviour b)
     {
-        if (b.IsAwake && !b.IsDestroyed) Guard(b, "OnApplicationQuit", static x => x.OnApplicationQuit());
+        if (b.IsAwake && !b.IsDestroyed) Guard(b, "OnApplicationQuit", static x => x.CallOnApplicationQuit());
     }
 
     public void Guard(Behaviour b, string reaction, Action<Behaviour> call)

@@ -12,9 +12,9 @@ internal sealed class BehaviourTraits
 
     BehaviourTraits(Type t)
     {
-        FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate));
-        Update = Overrides(t, nameof(Behaviour.Update));
-        LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate));
+        FixedUpdate = Overrides(t, "FixedUpdate");
+        Update = Overrides(t, "Update");
+        LateUpdate = Overrides(t, "LateUpdate");
     }
 
     public static BehaviourTraits Of(Type t) => s_cache.GetOrAdd(t, static t => new BehaviourTraits(t));

@@ -1,0 +1,96 @@
+using CupRacer.Engine.Routines;
+
+namespace CupRacer.Engine.Tests.Core;
+
+public class RoutineTests
+{
+    sealed class Host : Behaviour;
+
+    static IEnumerator<Wait> Steps(List<string> log, Wait first, Wait second)
+    {
+        log.Add("begin");
+        yield return first;
+        log.Add("middle");
+        yield return second;
+        log.Add("end");
+    }
+
+    [Fact]
+    public void First_step_runs_at_once_and_later_steps_after_their_waits()
+    {
+        using var engine = new Engine();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        var r = host.StartRoutine(Steps(log, Wait.NextFrame, Wait.Seconds(0.5f)));
+        Assert.Equal(["begin"], log);
+        engine.Step(0.1f);
+        Assert.Equal(["begin", "middle"], log);
+        for (int i = 0; i < 4; i++) engine.Step(0.1f); // 0.4 s after the wait began
+        Assert.Equal(2, log.Count);
+        engine.Step(0.1f);
+        Assert.Equal(["begin", "middle", "end"], log);
+        Assert.True(r!.IsDone);
+    }
+
+    [Fact]
+    public void A_zero_wait_resumes_on_the_next_frame_and_end_of_frame_waits_resume_in_the_same_frame()
+    {
+        using var engine = new Engine();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        host.StartRoutine(Steps(log, Wait.Seconds(0), Wait.EndOfFrame));
+        Assert.Single(log);
+        engine.Step(0.016f);
+        Assert.Equal(3, log.Count); // resumed in the routine phase, then again at the end of that frame
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Destroying_or_deactivating_the_owner_stops_its_routines(bool destroy)
+    {
+        using var engine = new Engine();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        host.StartRoutine(Steps(log, Wait.Seconds(0.1f), Wait.NextFrame));
+        if (destroy) EngineObject.DestroyImmediate(host.SceneObject);
+        else
+        {
+            host.SceneObject.SetActive(false);
+            host.SceneObject.SetActive(true); // coming back does not revive a stopped routine
+        }
+        for (int i = 0; i < 10; i++) engine.Step(0.1f);
+        Assert.Equal(["begin"], log);
+    }
+
+    [Fact]
+    public void Disabling_the_behaviour_alone_keeps_its_routines()
+    {
+        using var engine = new Engine();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var log = new List<string>();
+        host.StartRoutine(Steps(log, Wait.NextFrame, Wait.NextFrame));
+        host.Enabled = false;
+        engine.Step(0.1f);
+        engine.Step(0.1f);
+        Assert.Equal(3, log.Count);
+    }
+
+    static IEnumerator<Wait> Throws()
+    {
+        yield return Wait.NextFrame;
+        throw new InvalidOperationException("routine fault");
+    }
+
+    [Fact]
+    public void A_throwing_routine_ends_and_is_logged()
+    {
+        using var engine = new Engine();
+        using var capture = engine.Log.Capture();
+        var host = new SceneObject("Owner").AddComponent<Host>();
+        var r = host.StartRoutine(Throws());
+        engine.Step(0.1f);
+        Assert.True(r!.IsDone);
+        Assert.Contains("'Owner'", Assert.Single(capture.Messages(Logging.LogLevel.Error)));
+    }
+}
