@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using CupRacer.Core;
+using CupRacer.Engine;
+using CupRacer.Engine.CameraRig;
+using CupRacer.Racers;
+using CupRacer.UI;
+
+namespace CupRacer.Race;
+
+/// <summary>
+/// The race controller: owns the race state, builds a level from its templates (map, the player's
+/// racer, the heads-up display), points the follow camera at the racer, and tears it all down again.
+/// Everything spawned during a race that lives outside those trees is kept in its lists so the
+/// reset can destroy it.
+/// </summary>
+public sealed class Game : SceneSingleton<Game>
+{
+    public GameStatus gameStatus = GameStatus.WAITIING;
+    public SceneObject? level;
+    public SceneObject? main_ui;
+    public FollowCamera? cineCamera1;
+    public SceneObject? FCvcam1;
+    public SceneObject mainCamera = null!;
+    public List<SceneObject> effects = new();
+    public List<SceneObject> players = new();
+    public List<SceneObject> cups = new();
+    Transform bornPos = null!;
+    public Vector3 end_pos;
+    public Vector3 circlePlat_pos;
+    public Vector3 start_pos;
+    public List<SceneObject> pingpongs = new();
+
+    /// <summary>Number of maps; past this level number a random map other than the last one is played.</summary>
+    public const int MapCount = 8;
+
+    /// <summary>Moves the race forward; a state that is not ahead of the current one is ignored.</summary>
+    public void SetGameStatus(GameStatus status)
+    {
+        if (status <= gameStatus) return;
+        gameStatus = status;
+        switch (status)
+        {
+            case GameStatus.SETTLE:
+                EventManager.Instance!.Emit(CTEventType.GAME_OVER, 1);
+                break;
+            case GameStatus.READY_SETTLE:
+                this.Delay(1.5f, () => SetGameStatus(GameStatus.SETTLE));
+                break;
+        }
+    }
+
+    public void EnterGameScene() => EnterLevel();
+
+    /// <summary>Tears down the current race and builds the level the stored level number asks for.</summary>
+    public void EnterLevel()
+    {
+        ResetData();
+        var data = DataManager.Instance!;
+        int n = data.LevelId;
+        var candidates = new List<int> { 1, 2, 3, 4, 5, 6, 7, 8 };
+        candidates.Remove(data.LastLevelId);
+        if (n > MapCount)
+        {
+            n = candidates[Engine.Random.Range(0, candidates.Count)];
+            data.LastLevelId = n;
+        }
+        Engine.Analytics.GameStarted(n.ToString(CultureInfo.InvariantCulture));
+
+        var res = ResManager.Instance!;
+        var mapTemplate = Load(res, "Maps/level" + n, "level" + n);
+        level = Engine.Instantiate(mapTemplate);
+        level.Name = mapTemplate.Name;
+
+        bornPos = FindRequired("BornPos").Transform;
+        mainCamera = FindRequired("Main Camera");
+        Charactor.SetBrain(mainCamera, true);
+        start_pos = ChildRequired(bornPos, "P_0").Position;
+        var road = FindRequired("road0").Transform;
+        end_pos = ChildRequired(road, "finish").Position;
+        circlePlat_pos = ChildRequired(road, "circlePlat").Position;
+
+        var playerTemplate = Load(res, "Characters/Player", "Player");
+        var player = Engine.Instantiate(playerTemplate);
+        player.Transform.Position = ChildRequired(bornPos, "P_0").Position;
+        player.Name = playerTemplate.Name;
+        player.AddComponent<PlayerController>();
+        var charactor = player.AddComponent<PlayerCharactor>();
+        charactor.id = 0;
+        charactor.charactorName = "Me";
+        players.Add(player);
+
+        FCvcam1 = FindRequired("FC vcam1");
+        cineCamera1 = FCvcam1.GetComponent<FollowCamera>()
+            ?? throw new InvalidOperationException("\"FC vcam1\" has no follow camera");
+        cineCamera1.Follow = player.Transform;
+
+        var uiTemplate = Load(res, "GUI/main_ui", "main_ui");
+        main_ui = Engine.Instantiate(uiTemplate);
+        main_ui.Name = uiTemplate.Name;
+        main_ui.Transform.SetParent(FindRequired("Canvas").Transform, false);
+        main_ui.Transform.LocalEulerAngles = Vector3.Zero;
+        main_ui.AddComponent<MainUI>();
+    }
+
+    static SceneObject Load(ResManager res, string path, string assetName) =>
+        res.LoadAsset<SceneObject>(path, assetName)
+        ?? throw new InvalidOperationException($"Template \"{path}\" is missing");
+
+    SceneObject FindRequired(string name) =>
+        Engine.Find(name) ?? throw new InvalidOperationException($"The scene has no active object \"{name}\"");
+
+    static Transform ChildRequired(Transform root, string name) =>
+        root.GetChildByName(name) ?? throw new InvalidOperationException($"\"{root.Name}\" has no child \"{name}\"");
+
+    /// <summary>Tears down the current race: HUD, spawned objects, the map and the racers.</summary>
+    public void ResetData()
+    {
+        Engine.Resources?.UnloadUnused();
+        if (main_ui.IsAlive()) EngineObject.DestroyImmediate(main_ui);
+        Instance!.gameStatus = GameStatus.WAITIING;
+        DestroyAll(effects);
+        DestroyAll(cups);
+        DestroyAll(pingpongs);
+        if (level.IsAlive()) EngineObject.DestroyImmediate(level);
+        DestroyAll(players);
+        players.Clear();
+        effects.Clear();
+        cups.Clear();
+        pingpongs.Clear();
+    }
+
+    static void DestroyAll(List<SceneObject> list)
+    {
+        foreach (var so in list)
+            if (so.IsAlive()) EngineObject.DestroyImmediate(so);
+    }
+
+    /// <summary>Adds the two computer racers; level assembly calls it only when rivals are switched on.</summary>
+    void CreateAI()
+    {
+        var names = new List<string>(Cfg.names);
+        var res = ResManager.Instance!;
+        for (int k = 0; k < 2; k++)
+        {
+            var name = names[Engine.Random.Range(0, names.Count - 1)];
+            names.Remove(name);
+            var template = Load(res, "Characters/player", "player");
+            var racer = Engine.Instantiate(template);
+            racer.AddComponent<Engine.Rendering.Camera>().Depth = k - 2;
+            racer.Transform.Position = ChildRequired(bornPos, "P_" + (k + 1)).Position;
+            racer.Name = "AI" + template.Name;
+            racer.AddComponent<AIController>();
+            var charactor = racer.AddComponent<Charactor>();
+            charactor.isAI = true;
+            charactor.id = k + 1;
+            charactor.charactorName = name;
+            players.Add(racer);
+        }
+    }
+}
