@@ -1,3 +1,5 @@
+using CupRacer.Race;
+
 namespace CupRacer.Core;
 
 /// <summary>
@@ -17,12 +19,12 @@ public sealed class GameLaunch : SceneSingleton<GameLaunch>
         services.AddComponent<EventManager>();
         services.AddComponent<DataManager>();
         // PENDING(window manager): services.AddComponent<UIManager>();
-        // PENDING(race controller): services.AddComponent<Game>();
+        services.AddComponent<Game>();
     }
 
     protected override void Start()
     {
         Engine.TargetFrameRate = TargetFrameRate;
-        // PENDING(race controller): Game.Instance!.EnterGameScene();
+        Game.Instance!.EnterGameScene();
     }
 }

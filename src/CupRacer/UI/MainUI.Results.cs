@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Numerics;
+using CupRacer.Core;
+using CupRacer.Engine;
+using CupRacer.Engine.Effects;
+using CupRacer.Engine.Tweening;
+using CupRacer.Engine.UI;
+using CupRacer.Race;
+using CupRacer.Racers;
+
+namespace CupRacer.UI;
+
+// The result screens: success with its reward, failure with a retry, and the coins that fly the
+// reward into the gold counter.
+public sealed partial class MainUI
+{
+    /// <summary>Gold for a won level before the balls' bonus.</summary>
+    public const int BaseReward = 20;
+
+    /// <summary>Coins that fly into the counter when the reward is paid.</summary>
+    public const int CoinCount = 20;
+
+    public void OnGameOver(object[] args)
+    {
+        GroupOf(LvlProgress).TweenAlpha(0f, 0f);
+        GroupOf(settle).TweenAlpha(1f, 0f);
+        var data = DataManager.Instance!;
+        int levelNumber = data.LevelId;
+        var game = Game.Instance!;
+        int bonus = BallBonus(game.pingpongs);
+        bool won = game.players[0].GetComponent<PlayerCharactor>()!.isReachEnd;
+        var res = ResManager.Instance!;
+        if (won)
+        {
+            bgPanel.SceneObject.SetActive(false);
+            ImageOf(topImage).Sprite = res.LoadSprite("ui", "ui_green", true);
+            data.LevelId = data.LevelId + 1;
+            var flagImage = ImageOf(flag);
+            flagImage.Sprite = res.LoadSprite("ui", "ui_level_conpleted", true);
+            flagImage.SetNativeSize();
+            passGold = bonus + BaseReward;
+            TextOf(Node(prizeBgImage, "PrizeText")).Text = "+ " + ((int)passGold).ToString(CultureInfo.InvariantCulture);
+            TextOf(Node(cupBgImage, "CupText")).Text = DataManager.cupTotal.ToString(CultureInfo.InvariantCulture);
+            isPass = true;
+            ShowSuccessUI();
+        }
+        else
+        {
+            bgPanel.SceneObject.SetActive(true);
+            ImageOf(topImage).Sprite = res.LoadSprite("ui", "ui_red", true);
+            var flagImage = ImageOf(flag);
+            flagImage.Sprite = res.LoadSprite("ui", "ui_you_lost", true);
+            flagImage.SetNativeSize();
+            ShowFailUI();
+        }
+        Engine.Analytics.GameFinished(isPass, (int)passGold, levelNumber.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Five gold per row of the cup for every ball that lies in a cup.</summary>
+    public static int BallBonus(List<SceneObject> balls)
+    {
+        int bonus = 0;
+        foreach (var ball in balls)
+        {
+            var p = ball.IsAlive() ? ball.GetComponent<Pingpong>() : null;
+            if (p != null && p.isEnterCup) bonus += p.row * 5;
+        }
+        return bonus;
+    }
+
+    public void ShowSuccessUI()
+    {
+        flag.LocalScale = Vector3.Zero;
+        flag.SceneObject.SetActive(true);
+        prizeBgImage.SceneObject.SetActive(true);
+        cupBgImage.SceneObject.SetActive(true);
+        oneButton.LocalScale = Vector3.Zero;
+        oneButton.SceneObject.SetActive(true);
+
+        var sequence = Tween.Sequence()
+            .Append(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0.4f).SetEase(Ease.OutBounce))
+            .Append(flag.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
+            {
+                tweenList.Add(Pulse(flag, 1.2f, 1.2f));
+                ShowColourStripe();
+            }))
+            .Append(prizeBgImage.TweenLocalMoveX(prizeBgImage.LocalPosition.X + 840f, 0.4f).SetEase(Ease.OutBack))
+            .Append(cupBgImage.TweenLocalMoveX(cupBgImage.LocalPosition.X - 840f, 0.4f).SetEase(Ease.OutBack))
+            .Append(oneButton.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
+                tweenList.Add(Pulse(oneButton, 1.1f, 1.1f))));
+        tweenList.Add(sequence);
+    }
+
+    public void ShowFailUI()
+    {
+        tryImage.LocalScale = Vector3.Zero;
+        flag.LocalScale = Vector3.Zero;
+        flag.SceneObject.SetActive(true);
+        againButton.LocalScale = Vector3.Zero;
+        againButton.SceneObject.SetActive(true);
+        tryImage.SceneObject.SetActive(true);
+        LevelText.LocalScale = Vector3.Zero;
+        LevelText.SceneObject.SetActive(true);
+
+        tweenList.Add(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0f).SetEase(Ease.Linear));
+        tweenList.Add(flag.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack));
+        tweenList.Add(LevelText.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack));
+        tweenList.Add(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack));
+        tweenList.Add(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack)
+            .OnComplete(() => tweenList.Add(Pulse(againButton, 1.1f, 1.1f))));
+    }
+
+    /// <summary>A breathing scale loop: up to <paramref name="peak"/>, pause, back to 1, pause, forever.</summary>
+    static Sequence Pulse(Transform node, float peak, float upTime) => Tween.Sequence()
+        .Append(node.TweenScale(peak, upTime).SetEase(Ease.Linear))
+        .AppendInterval(0.1f)
+        .Append(node.TweenScale(1f, 1f).SetEase(Ease.Linear))
+        .AppendInterval(0.1f)
+        .SetLoops(-1, LoopType.Restart);
+
+    public void ShowColourStripe()
+    {
+        var road = Engine.Find("road0") ?? throw new InvalidOperationException("The level has no \"road0\"");
+        var platform = road.Transform.GetChildByName("circlePlat")
+            ?? throw new InvalidOperationException("\"road0\" has no \"circlePlat\"");
+        var template = ResManager.Instance!.LoadAsset<SceneObject>("Effects/Screen_ConfettiExplosion", "Screen_ConfettiExplosion")
+            ?? throw new InvalidOperationException("Template \"Effects/Screen_ConfettiExplosion\" is missing");
+        var colour = Engine.Instantiate(template);
+        colour.Layer = 11;
+        colour.Transform.Position = platform.Position + new Vector3(0f, -2f, 6.5f);
+        colour.Transform.LocalScale = new Vector3(2.4f);
+        colour.Name = "colour";
+        Game.Instance!.effects.Add(colour);
+        Restart(colour);
+    }
+
+    internal static void Restart(SceneObject effect)
+    {
+        var particles = effect.GetComponentInChildren<ParticleSystem>();
+        if (particles == null) return;
+        particles.Stop();
+        particles.Play();
+    }
+
+    void OnNextLevelClicked()
+    {
+        ButtonOf(oneButton).Interactable = false;
+        PlayGoldEffect(passGold);
+        this.Delay(1.5f, () => Game.Instance!.EnterLevel());
+    }
+
+    void OnRetryClicked()
+    {
+        ButtonOf(againButton).Interactable = false;
+        this.Delay(1f, () => Game.Instance!.EnterLevel());
+    }
+
+    /// <summary>Pays <paramref name="gold"/> at once and flies twenty coins into the counter, which catches up coin by coin.</summary>
+    public void PlayGoldEffect(float gold)
+    {
+        if (gold == 0f) return;
+        var data = DataManager.Instance!;
+        int shown = data.Gold;
+        int paid = (int)MathF.Ceiling(gold);
+        data.Gold = data.Gold + paid;
+        int perCoin = (int)MathF.Ceiling(gold / CoinCount);
+        var goldText = TextOf(Node(user, "GoldText"));
+        var goldImage = Node(user, "GoldImage");
+        var coinSprite = ResManager.Instance!.LoadSprite("ui", "ui_Purple", true);
+        var random = Engine.Random;
+        for (int k = 0; k < CoinCount; k++)
+        {
+            float s = random.Range(0f, 0.1f);
+            var coin = new SceneObject("gold");
+            coin.Transform.SetParent(Transform, true);
+            var rect = coin.AddComponent<UIRect>();
+            coin.AddComponent<UIImage>().Sprite = coinSprite;
+            rect.SizeDelta = new Vector2(50f, 50f);
+            coin.Transform.LocalScale = new Vector3(s);
+            rect.AnchoredPosition = new Vector2(0.5f, 0.5f);
+            rect.AnchorMin = new Vector2(0.5f, 0.5f);
+            rect.AnchorMax = new Vector2(0.5f, 0.5f);
+            int a = random.Range(-80, 80), b = random.Range(-80, 80);
+            coin.Transform.LocalPosition = prizeBgImage.LocalPosition + new Vector3(a, b, 0f);
+            var world = coin.Transform.Position;
+            float u = world.Z != 0f ? world.Z : 1f;
+            float c = random.Range(-5f, 5f), e = random.Range(-5f, 5f);
+            var first = world + new Vector3(c / u, e / u, 0f);
+            var second = goldImage.Position;
+            float t = 0.2f + 0.015f * k;
+            Sequence? flight = null;
+            flight = Tween.Sequence()
+                .Append(coin.Transform.TweenScale(Vector3.One, t))
+                .Append(coin.Transform.TweenMove(first, t))
+                .AppendInterval(0.1f)
+                .Append(coin.Transform.TweenMove(second, t))
+                .AppendCallback(() =>
+                {
+                    flight!.Kill(false);
+                    EngineObject.Destroy(coin);
+                    shown += perCoin;
+                    goldText.Text = shown.ToString(CultureInfo.InvariantCulture);
+                });
+            tweenList.Add(flight);
+        }
+    }
+}
