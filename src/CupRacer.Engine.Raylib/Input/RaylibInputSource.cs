@@ -56,9 +56,13 @@ public sealed class RaylibInputSource
 
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
 
+    // Raylib key code to game key, for the queue of presses.
+    static readonly Key[] FromRaylib = BuildReverseMap();
+
     readonly PointerTracker pointers = new();
     readonly bool[] keyHeld = new bool[KeyCount];
     readonly bool[] keyNow = new bool[KeyCount];
+    readonly bool[] keyBrief = new bool[KeyCount];
     bool hadFocus = true;
 
     /// <summary>Space and Enter also press the screen centre, so the game can be played from the keyboard. On by default.</summary>
@@ -110,24 +114,51 @@ public sealed class RaylibInputSource
         if (KeysActAsTap)
         {
             for (int i = 0; i < TapKeys.Length; i++)
-                if (keyHeld[(int)TapKeys[i]]) pointers.Held(input, FirstKeyTapPointerId - i, centre);
+            {
+                int k = (int)TapKeys[i];
+                if (keyHeld[k]) pointers.Held(input, FirstKeyTapPointerId - i, centre);
+                else if (keyBrief[k]) input.QueueTap(centre, FirstKeyTapPointerId - i);
+            }
         }
 
         pointers.EndPoll(input);
     }
 
-    // Raylib's key state is what is held at its event poll; only the changes are queued.
+    // Only the changes are queued. Raylib's key state is what is held at its event poll, so a key
+    // pressed and let go between two polls shows only in its queue of presses: that is a brief press.
     void PollKeys(InputSystem input)
     {
         Array.Clear(keyNow);
+        Array.Clear(keyBrief);
         foreach (var (key, raylib) in KeyMap)
             if (IsKeyDown(raylib)) keyNow[(int)key] = true;
+        for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            var key = code > 0 && code < FromRaylib.Length ? FromRaylib[code] : Key.None;
+            if (key != Key.None && !keyNow[(int)key] && !keyHeld[(int)key]) keyBrief[(int)key] = true;
+        }
         for (int k = 1; k < KeyCount; k++)
         {
-            if (keyNow[k] == keyHeld[k]) continue;
-            keyHeld[k] = keyNow[k];
-            input.QueueKey((Key)k, keyNow[k]);
+            if (keyBrief[k])
+            {
+                input.QueueKey((Key)k, true);
+                input.QueueKey((Key)k, false);
+            }
+            else if (keyNow[k] != keyHeld[k])
+            {
+                keyHeld[k] = keyNow[k];
+                input.QueueKey((Key)k, keyNow[k]);
+            }
         }
+    }
+
+    static Key[] BuildReverseMap()
+    {
+        int size = 0;
+        foreach (var (_, raylib) in KeyMap) size = System.Math.Max(size, (int)raylib + 1);
+        var map = new Key[size];
+        foreach (var (key, raylib) in KeyMap) map[(int)raylib] = key;
+        return map;
     }
 
     void LoseFocus(InputSystem input)
