@@ -17,16 +17,19 @@ namespace CupRacer.Engine.Raylib.Input;
 /// also call <c>SetMouseScale</c>, or positions get scaled twice.
 /// Pointer ids: the left mouse button is <see cref="MousePointerId"/>, touch points keep Raylib's ids
 /// (zero and up), and the keys that act as a tap use ids below the mouse.
+/// Raylib keeps only the button state at each event poll, so a mouse click pressed and released
+/// between two polls is not seen; a scripted click must hold the button for a frame. Keys have a
+/// queue of presses, so a brief key press is still seen.
 /// </remarks>
 public sealed class RaylibInputSource
 {
     public const int MousePointerId = -1;
 
-    /// <summary>The tap ids of <see cref="TapKeys"/>, in order: -2, -3, ...</summary>
+    /// <summary>The pointer id of Space as a tap; Enter is the next one down (-3).</summary>
     public const int FirstKeyTapPointerId = -2;
 
-    /// <summary>Keys that also act as a tap at the screen centre while <see cref="KeysActAsTap"/> is on.</summary>
-    public static readonly Key[] TapKeys = [Key.Space, Key.Enter];
+    // Keys that also act as a tap at the screen centre while KeysActAsTap is on.
+    static readonly Key[] TapKeys = [Key.Space, Key.Enter];
 
     // Each game key and the Raylib keys that mean it; Escape is also the Android back button.
     static readonly (Key Key, KeyboardKey Raylib)[] KeyMap =
