@@ -52,7 +52,7 @@ public sealed class TweenTimingTests
         public float Value = 10f;
         public Tween? Made;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             Made ??= Tween.To(() => Value, v => Value = v, 20f, 0.5f).SetEase(Ease.Linear);
         }
