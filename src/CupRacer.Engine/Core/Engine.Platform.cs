@@ -1,0 +1,12 @@
+using CupRacer.Engine.Platform;
+
+namespace CupRacer.Engine;
+
+public sealed partial class Engine
+{
+    /// <summary>Where the game's analytics events go; nowhere until the host sets a sink.</summary>
+    public IAnalytics Analytics { get; set; } = new NullAnalytics();
+
+    /// <summary>The vibration motor; on the desktop a counter.</summary>
+    public IVibrationDevice Vibration { get; set; } = new CountingVibrationDevice();
+}
