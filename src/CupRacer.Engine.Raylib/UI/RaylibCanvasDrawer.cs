@@ -13,37 +13,44 @@ namespace CupRacer.Engine.Raylib.UI;
 /// pass, after opaque geometry). Needs a window; it installs its font's metrics on the engine's UI.
 /// </summary>
 /// <remarks>
-/// Coordinates are Raylib's screen coordinates, the ones the mouse reports; with a high-DPI window
-/// Raylib maps them onto the full framebuffer, and the large mipmapped font atlas keeps text sharp.
+/// The canvas is laid out and drawn in framebuffer pixels (Raylib's render size), the pixels the
+/// input source reports pointers in, so a high-DPI window gets UI drawn at its full resolution; the
+/// large mipmapped font atlas keeps text sharp at any size.
 /// </remarks>
 public sealed class RaylibCanvasDrawer : IDisposable
 {
     readonly RaylibUIFont font;
-    readonly RaylibTextureCache textures;
-    readonly bool ownsTextures;
+    readonly IUITextureSource textures;
+    readonly RaylibTextureCache? ownTextures;
 
-    /// <param name="textures">A texture cache to share with the scene renderer; the drawer makes its own when none is given.</param>
-    public RaylibCanvasDrawer(Engine engine, RaylibTextureCache? textures = null, RaylibUIFont? font = null)
+    /// <param name="textures">GPU textures shared with the scene renderer; the drawer keeps its own cache when none is given.</param>
+    public RaylibCanvasDrawer(Engine engine, IUITextureSource? textures = null, RaylibUIFont? font = null)
     {
         this.font = font ?? new RaylibUIFont(engine.Log);
-        ownsTextures = textures == null;
-        this.textures = textures ?? new RaylibTextureCache();
+        if (textures == null) textures = ownTextures = new RaylibTextureCache();
+        this.textures = textures;
         engine.UI.FontMetrics = this.font;
     }
 
     public RaylibUIFont Font => font;
 
-    /// <summary>Draws every canvas of the engine for the current window size.</summary>
+    /// <summary>Draws every canvas of the engine over the frame, in framebuffer pixels.</summary>
     public void Draw(Engine engine)
     {
-        var screen = new Vector2(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        int width = Raylib_cs.Raylib.GetRenderWidth(), height = Raylib_cs.Raylib.GetRenderHeight();
+        var screen = new Vector2(width, height);
         // Hit testing lays out on the input system's screen size; keep it the one drawn.
         if (engine.Input.ScreenSize != screen) engine.Input.ScreenSize = screen;
         var list = engine.UI.BuildDrawList(screen);
         if (list.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
-        // Mirrored nodes (negative scale) and rotated quads must not be culled.
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        // Pixels of the framebuffer, y down; rlgl takes matrices for column vectors, the transpose of ours.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        // Mirrored nodes (negative scale) must not be culled.
         Rlgl.DisableBackfaceCulling();
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
@@ -54,27 +61,30 @@ public sealed class RaylibCanvasDrawer : IDisposable
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
     }
 
     void DrawQuad(in UIDrawCommand c)
     {
-        uint texture = c.Texture == null ? Rlgl.GetTextureIdDefault() : textures.Get(c.Texture).Id;
+        uint texture = c.Texture == null ? Rlgl.GetTextureIdDefault() : textures.GetTextureId(c.Texture);
+        bool flip = c.Texture != null && textures.RowsBottomUp;
         var color = ToRaylib(c.Color);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vertex(c.Uv0, c.P0);
-        Vertex(c.Uv3, c.P3);
-        Vertex(c.Uv2, c.P2);
-        Vertex(c.Uv1, c.P1);
+        Vertex(c.Uv0, c.P0, flip);
+        Vertex(c.Uv3, c.P3, flip);
+        Vertex(c.Uv2, c.P2, flip);
+        Vertex(c.Uv1, c.P1, flip);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    static void Vertex(Vector2 uv, Vector2 p)
+    static void Vertex(Vector2 uv, Vector2 p, bool flipRows)
     {
-        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.TexCoord2f(uv.X, flipRows ? 1f - uv.Y : uv.Y);
         Rlgl.Vertex2f(p.X, p.Y);
     }
 
@@ -168,6 +178,6 @@ public sealed class RaylibCanvasDrawer : IDisposable
     public void Dispose()
     {
         font.Dispose();
-        if (ownsTextures) textures.Dispose();
+        ownTextures?.Dispose();
     }
 }

@@ -4,16 +4,31 @@ using GpuTexture = Raylib_cs.Texture2D;
 
 namespace CupRacer.Engine.Raylib.UI;
 
+/// <summary>Where the UI drawing gets GPU textures from (its own cache, or the scene renderer's).</summary>
+public interface IUITextureSource
+{
+    /// <summary>The GL texture holding <paramref name="texture"/>'s pixels, uploaded or refreshed as needed.</summary>
+    uint GetTextureId(EngineTexture texture);
+
+    /// <summary>True when the upload turned the rows so that v = 0 is the bottom row.</summary>
+    bool RowsBottomUp { get; }
+}
+
 /// <summary>
 /// GPU copies of engine textures, made on first use and uploaded again when a texture's
 /// <see cref="EngineTexture.Version"/> moves. Keyed by the texture object, so sprites cut from one
 /// sheet share one upload.
 /// </summary>
-public sealed class RaylibTextureCache : IDisposable
+public sealed class RaylibTextureCache : IUITextureSource, IDisposable
 {
     readonly Dictionary<EngineTexture, (GpuTexture Gpu, int Version)> entries = new(ReferenceEqualityComparer.Instance);
 
     public int Count => entries.Count;
+
+    /// <summary>Rows are uploaded as stored: v = 0 is the top row.</summary>
+    public bool RowsBottomUp => false;
+
+    public uint GetTextureId(EngineTexture texture) => Get(texture).Id;
 
     public GpuTexture Get(EngineTexture texture)
     {

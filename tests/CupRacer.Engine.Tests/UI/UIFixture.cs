@@ -48,15 +48,19 @@ sealed class UIFixture : IDisposable
         return img.SceneObject.AddComponent<UIButton>();
     }
 
+    /// <summary>A node stretched over its parent with an opacity group.</summary>
+    public static UIOpacityGroup Group(Transform parent, string name) =>
+        Node(parent, name, Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).SceneObject.AddComponent<UIOpacityGroup>();
+
     /// <summary>Screen position of a canvas point on this fixture's screen.</summary>
     public Vector2 Screen(Vector2 canvasPoint) => Canvas.CanvasToScreenPoint(canvasPoint, Engine.Input.ScreenSize);
 
     public UIDrawList Draw() => Engine.UI.BuildDrawList();
 
     /// <summary>Queues pointer samples and runs one frame, so they are delivered.</summary>
-    public void Pointer(params (Vector2 canvasPoint, Input.PointerPhase phase)[] samples)
+    public void Pointer(params (Vector2 canvasPoint, CupRacer.Engine.Input.PointerPhase phase)[] samples)
     {
-        foreach (var (p, phase) in samples) Engine.Input.QueuePointer(new Input.PointerSample(0, Screen(p), phase));
+        foreach (var (p, phase) in samples) Engine.Input.QueuePointer(new CupRacer.Engine.Input.PointerSample(0, Screen(p), phase));
         Engine.Step(0.016f);
     }
 
