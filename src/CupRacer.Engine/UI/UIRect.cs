@@ -27,8 +27,10 @@ public enum RectEdge
 /// empty one at the parent's origin; a root (a world-space hint label) therefore has local position =
 /// anchored position, until code sets its position.</para>
 /// <para>Stored state: anchors, pivot, size delta, anchored position. When a rectangle is first placed,
-/// a non-zero stored anchored position places the node; otherwise the node keeps its transform's
-/// local position (so a rectangle added by code to a placed object does not move it).</para>
+/// the stored anchored position places the node, unless it is zero while the transform's local x or y
+/// is not: then the transform was what was given (a rectangle added by code to a placed object, or a
+/// template that states a position) and it stays. After a change of parent the transform stays too,
+/// and the anchored position is taken anew against the new parent.</para>
 /// </remarks>
 public sealed class UIRect : Component
 {
@@ -43,6 +45,7 @@ public sealed class UIRect : Component
     [SerializeField] bool placed;
     [SerializeField] Vector2 placedLocal;
     [SerializeField] Vector2 placedReference;
+    Transform? placedParent;
 
     public Vector2 AnchorMin
     {
@@ -206,7 +209,11 @@ public sealed class UIRect : Component
         var local = new Vector2(p.X, p.Y);
         if (!placed)
         {
-            if (anchoredPosition == Vector2.Zero) anchoredPosition = local - reference;
+            if (anchoredPosition == Vector2.Zero && local != Vector2.Zero) anchoredPosition = local - reference;
+        }
+        else if (placedParent != Transform.Parent)
+        {
+            anchoredPosition = local - reference;
         }
         else if (local != placedLocal)
         {
@@ -236,6 +243,7 @@ public sealed class UIRect : Component
         var p = Transform.LocalPosition;
         if (p.X != local.X || p.Y != local.Y) Transform.LocalPosition = new Vector3(local, z);
         placedLocal = local;
+        placedParent = Transform.Parent;
         placed = true;
     }
 }
