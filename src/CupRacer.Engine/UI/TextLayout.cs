@@ -10,8 +10,8 @@ internal readonly record struct TextSettings(
 
 /// <summary>
 /// Breaks a text into lines (at line feeds, and at spaces when a wrap width is given) and measures
-/// them. The result is kept until the settings change, so a text that stays the same costs nothing
-/// per frame. Lines are stacked from the top: line i's top is i line heights below the block's top,
+/// them. The result is kept until the settings change (a text set again to equal characters counts
+/// as unchanged), so a text that stays the same costs nothing per frame. Lines are stacked from the top: line i's top is i line heights below the block's top,
 /// and the block is (lines − 1) line heights plus one font size tall.
 /// </summary>
 internal sealed class TextLayout
@@ -66,7 +66,7 @@ internal sealed class TextLayout
     }
 
     static bool Same(in TextSettings a, in TextSettings b) =>
-        ReferenceEquals(a.Text, b.Text) && a.FontSize == b.FontSize && a.Bold == b.Bold && a.LineSpacing == b.LineSpacing
+        string.Equals(a.Text, b.Text, StringComparison.Ordinal) && a.FontSize == b.FontSize && a.Bold == b.Bold && a.LineSpacing == b.LineSpacing
         && a.WrapWidth == b.WrapWidth && a.BestFit == b.BestFit && ReferenceEquals(a.Metrics, b.Metrics)
         && (!a.BestFit || (a.MinSize == b.MinSize && a.MaxSize == b.MaxSize && a.BoxWidth == b.BoxWidth && a.BoxHeight == b.BoxHeight));
 
