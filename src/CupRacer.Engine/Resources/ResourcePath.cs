@@ -56,13 +56,6 @@ internal static class ResourcePath
     /// <summary>The lookup key of a normalised path: letter case does not matter.</summary>
     public static string Key(string normalized) => normalized.ToLowerInvariant();
 
-    /// <summary>True when <paramref name="fullPath"/> lies inside <paramref name="root"/> (both absolute).</summary>
-    public static bool IsInside(string root, string fullPath)
-    {
-        var r = Path.TrimEndingDirectorySeparator(root) + Path.DirectorySeparatorChar;
-        return fullPath.StartsWith(r, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
-    }
-
     static bool HasDriveLetter(string path) =>
         path.Length >= 2 && path[1] == ':' && char.IsAsciiLetter(path[0]);
 }

@@ -213,7 +213,11 @@ public sealed class ResourceStore
         try { return JsonDocument.Parse(bytes, s_jsonOptions); }
         catch (JsonException e)
         {
-            throw new ResourceException(file.Relative, $"bad JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}: {e.Message}", inner: e);
+            // The parser's message ends with its own zero-based position; ours is one-based.
+            var message = e.Message;
+            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+            throw new ResourceException(file.Relative, $"bad JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}: {message}", inner: e);
         }
     }
 

@@ -35,17 +35,22 @@ internal sealed class TemplateReader
 
     SceneObject ReadNode(JsonElement json, Transform? parent, string? parentPath)
     {
-        var provisionalPath = parentPath == null ? "" : Join(parentPath, "?");
         if (json.ValueKind != JsonValueKind.Object)
-            throw Fault(provisionalPath, null, null, $"a node must be an object, got {JsonValues.Describe(json)}");
+            throw Fault(parentPath == null ? "" : Join(parentPath, "?"), null, null, $"a node must be an object, got {JsonValues.Describe(json)}");
 
-        string? name = null;
-        SceneObject? node = null;
-        if (json.TryGetProperty("name", out var nameElement))
-            name = NodeValue(provisionalPath, "name", () => JsonValues.String(nameElement));
-        if (json.TryGetProperty("include", out var includeElement))
+        // Until the node has its name, faults name it by what it has.
+        string? name = null, includePath = null;
+        if (json.TryGetProperty("name", out var nameElement) && nameElement.ValueKind == JsonValueKind.String) name = nameElement.GetString();
+        if (json.TryGetProperty("include", out var includeElement) && includeElement.ValueKind == JsonValueKind.String) includePath = includeElement.GetString();
+        var provisionalPath = parentPath == null ? "" : Join(parentPath, name ?? (includePath != null ? $"(include {includePath})" : "?"));
+        if (nameElement.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.String))
+            throw Fault(provisionalPath, null, "name", JsonValues.Wrong("a string", nameElement).Message);
+        if (includeElement.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.String))
+            throw Fault(provisionalPath, null, "include", JsonValues.Wrong("a string", includeElement).Message);
+
+        SceneObject node;
+        if (includePath != null)
         {
-            var includePath = NodeValue(provisionalPath, "include", () => JsonValues.String(includeElement));
             var included = NodeValue(provisionalPath, "include", () => store.LoadDependency(includePath));
             if (included is not SceneObject template)
                 throw Fault(provisionalPath, null, "include", $"'{includePath}' is a {included.GetType().Name}, not a template");
