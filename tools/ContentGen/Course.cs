@@ -1,0 +1,124 @@
+using System.Text.Json.Nodes;
+
+namespace CupRacer.ContentGen;
+
+/// <summary>
+/// Builds a level map along +z over water. Platforms stand on the water with their tops at
+/// <see cref="Top"/>; a flat jump carries a racer <see cref="Hop"/> forward, so courses are laid out
+/// in those steps.
+/// </summary>
+sealed class Course
+{
+    /// <summary>Height of the platform tops; the water surface is at 0.</summary>
+    public const float Top = 0.5f;
+
+    /// <summary>How far one kick carries a racer on the flat: (0, 14.48, 2.88) under 19.6 for 1.48 s.</summary>
+    public const float Hop = 4.25f;
+
+    /// <summary>How far ahead of the finish marker the table stands, so that the finale's balls reach it.</summary>
+    public const float TableAhead = 12.8f;
+
+    readonly string name;
+    readonly Node road = new("road0");
+    readonly List<Node> decor = new();
+    int count;
+    float finishZ;
+    public float Width { get; init; } = 3f;
+    public string PlatformMaterial { get; init; } = "Materials/platform";
+
+    public Course(string name) => this.name = name;
+
+    string Next(string what) => $"{what}_{count++}";
+
+    /// <summary>A platform from z0 to z1 (a "ground" box reaching down into the water).</summary>
+    public Course Platform(float z0, float z1, float width = 0, float top = Top)
+    {
+        if (width <= 0) width = Width;
+        float depth = 3f;
+        road.Add(new Node(Next("platform")).Tag("ground")
+            .At(0, top - depth / 2, (z0 + z1) / 2).Scale(width, depth, z1 - z0)
+            .With("BoxCollider")
+            .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
+            .With("MeshRenderer", ("sharedMaterials", Node.Assets(PlatformMaterial))));
+        return this;
+    }
+
+    /// <summary>A paper cup standing on the course at z (its base at the given height).</summary>
+    public Course Cup(float z, float x = 0, float baseY = Top, string band = "Materials/band_red")
+    {
+        var cup = Node.Include(Next("cup"), "Parts/cup").At(x, baseY + 0.5f, z);
+        road.Add(cup);
+        return this;
+    }
+
+    /// <summary>A red bar across the course that costs a racer touching it two cups.</summary>
+    public Course Barrier(float z, float height = 1.4f, float thickness = 0.25f, float bottom = Top)
+    {
+        road.Add(new Node(Next("barrier")).Tag("barrier")
+            .At(0, bottom + height / 2, z).Scale(Width + 0.4f, height, thickness)
+            .With("BoxCollider")
+            .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
+            .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/barrier"))));
+        return this;
+    }
+
+    /// <summary>
+    /// The finish line at z, the end platform after it (touching it starts the finale), and the table
+    /// the cups are laid out on for the ball toss.
+    /// </summary>
+    public Course Finish(float z)
+    {
+        finishZ = z;
+        var finish = new Node("finish").Tag("finish").At(0, Top, z)
+            .With("BoxCollider", ("center", Node.Vec(0, 6f, 0)), ("size", Node.Vec(Width + 4f, 14f, 0.6f)), ("isTrigger", true));
+        // A chequered strip shows the line.
+        for (int i = 0; i < 8; i++)
+        {
+            float x = -Width / 2 + Width / 8 * (i + 0.5f);
+            finish.Add(new Node($"check_{i}").At(x, 0.01f, 0).Scale(Width / 8, 0.02f, 0.5f)
+                .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
+                .With("MeshRenderer", ("sharedMaterials", Node.Assets(i % 2 == 0 ? "Materials/finish_white" : "Materials/finish_black")), ("castShadows", false)));
+        }
+        road.Add(finish);
+
+        float endStart = z + 0.8f, endStop = z + TableAhead + 3f;
+        road.Add(new Node("endPlatform").Tag("end")
+            .At(0, Top - 1.5f, (endStart + endStop) / 2).Scale(Width + 3f, 3f, endStop - endStart)
+            .With("BoxCollider")
+            .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
+            .With("MeshRenderer", ("sharedMaterials", Node.Assets(PlatformMaterial))));
+
+        // The table: its top 2 above the finish marker, centred a little past where the widest row stands.
+        float tableZ = z + TableAhead;
+        road.Add(new Node("circlePlat").At(0, Top, tableZ)
+            .Add(new Node("table").At(0, 1f - 0.05f, -0.8f).Scale(4.2f, 2f - 0.1f, 4.2f)
+                    .With("BoxCollider")
+                    .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
+                    .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/table"))),
+                new Node("tableTop").At(0, 2f - 0.05f, -0.8f).Scale(4.4f, 0.1f, 4.4f)
+                    .With("BoxCollider")
+                    .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
+                    .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/table_top")))));
+        return this;
+    }
+
+    public Course Decor(Node node) { decor.Add(node); return this; }
+
+    public JsonObject Build()
+    {
+        float length = finishZ + TableAhead + 20f;
+        var water = new Node("water").Tag("water").At(0, -3f, length / 2 - 10f)
+            .With("BoxCollider", ("size", Node.Vec(60f, 6f, length + 40f)), ("isTrigger", true))
+            .With("FluidVolume", ("density", 1000f), ("waveAmplitude", 0.05f))
+            .Add(new Node("surface").At(0, 3f, 0).Scale(8f, 1f, (length + 40f) / 10f)
+                    .With("MeshFilter", ("sharedMesh", Node.Asset("Meshes/water")))
+                    .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/water")), ("castShadows", false)));
+        var born = new Node("BornPos").Add(
+            new Node("P_0").At(0, Top + 1.2f, 0),
+            new Node("P_1").At(-1.2f, Top + 1.2f, 0),
+            new Node("P_2").At(1.2f, Top + 1.2f, 0));
+        var root = new Node(name).Add(born, road, water);
+        foreach (var d in decor) root.Add(d);
+        return root.ToJson();
+    }
+}
