@@ -115,5 +115,11 @@ public sealed class Material : ISharedAsset
     public IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
     public IReadOnlyDictionary<string, Texture?> Textures => textures;
 
+    // For backends walking the properties every draw: the concrete tables enumerate without allocating.
+    internal Dictionary<string, float> FloatTable => floats;
+    internal Dictionary<string, Vector4> VectorTable => vectors;
+    internal Dictionary<string, Matrix4x4> MatrixTable => matrices;
+    internal Dictionary<string, Texture?> TextureTable => textures;
+
     public override string ToString() => $"{Name} ({Shader})";
 }
