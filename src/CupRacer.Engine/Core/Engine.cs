@@ -297,6 +297,7 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         Quit();
+        DisposeOwned();
         if (s_current == this) s_current = null;
     }
 
