@@ -1,4 +1,5 @@
 using CupRacer.Engine.Raylib.Drawing;
+using CupRacer.Engine.Raylib.Input;
 using Raylib_cs;
 using StbImageWriteSharp;
 using RL = Raylib_cs.Raylib;
@@ -45,6 +46,11 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibRenderer? Renderer { get; private set; }
 
+    /// <summary>Mouse, touch and keys of the window, queued into the engine before each step.</summary>
+    public RaylibInputSource Input { get; } = new();
+
+    public bool IsOpen => open;
+
     public List<IHostExtension> Extensions { get; } = new();
 
     public int FramesRun { get; private set; }
@@ -80,6 +86,7 @@ public sealed class RaylibHost : IDisposable
             ApplyFrameRate(engine);
             engine.SetScreenSize(RL.GetRenderWidth(), RL.GetRenderHeight());
             RL.BeginDrawing();
+            Input.Poll(engine);
             foreach (var ext in Extensions) ext.BeforeStep(engine);
             engine.Step(RL.GetFrameTime());
             foreach (var ext in Extensions) ext.AfterRender(engine);

@@ -20,14 +20,14 @@ public enum LightShadows
 /// </summary>
 public sealed class Light : Behaviour
 {
-    [SerializeField] LightType type = LightType.Directional;
+    [SerializeField] LightType lightType = LightType.Directional;
     [SerializeField] Color color = Color.White;
     [SerializeField] float intensity = 1f;
     [SerializeField] LightShadows shadows = LightShadows.Soft;
     [SerializeField] float shadowStrength = 1f;
     [SerializeField] float shadowBias = 0.05f;
 
-    public LightType Type { get => type; set => type = value; }
+    public LightType Type { get => lightType; set => lightType = value; }
 
     public Color Color { get => color; set => color = value; }
 
