@@ -8,6 +8,8 @@ public sealed record CommandLine
     public const int DefaultScreenshotFrames = 60;
 
     public string? DataDir { get; init; }
+    /// <summary>An assets folder instead of the one next to the program (for content work and tests).</summary>
+    public string? AssetsDir { get; init; }
     public int Seed { get; init; }
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
@@ -19,6 +21,7 @@ public sealed record CommandLine
 
           --data-dir DIR     keep the player's data and the log in DIR
                              (default: the per-user data folder, e.g. ~/.local/share/CupRacer)
+          --assets-dir DIR   read the game's assets from DIR instead of next to the program
           --seed N           seed of the random generator (a whole number; default 0)
           --frames N         run N frames, then exit
           --screenshot FILE  save the window as a PNG after the last frame, then exit
@@ -40,6 +43,9 @@ public sealed record CommandLine
                     break;
                 case "--data-dir":
                     result = result with { DataDir = Value(args, ref i, flag) };
+                    break;
+                case "--assets-dir":
+                    result = result with { AssetsDir = Value(args, ref i, flag) };
                     break;
                 case "--seed":
                     result = result with { Seed = Number(args, ref i, flag, allowNegative: true) };

@@ -21,7 +21,7 @@ if (options.ShowHelp)
     return 0;
 }
 
-using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, Seed = options.Seed, ConsoleLog = true });
+using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, AssetsRoot = options.AssetsDir, Seed = options.Seed, ConsoleLog = true });
 engine.Log.Info($"CupRacer starting, seed {options.Seed}, data folder '{DataFolderOf(engine)}'");
 try
 {
