@@ -41,7 +41,11 @@ public sealed class GpuTextureCache : IDisposable
 
     internal void BeginFrame(int frameNumber) => frame = frameNumber;
 
-    /// <summary>The GL texture to sample for <paramref name="texture"/>; 0 when there is none.</summary>
+    /// <summary>
+    /// The GL texture to sample for <paramref name="texture"/>; 0 when there is none. Rows are stored
+    /// bottom-up, as GL samples them (v = 0 at the bottom), so Raylib's 2D calls, which expect the top
+    /// row first, draw it with a source rectangle of negative height.
+    /// </summary>
     public uint GetTextureId(Texture? texture) => texture switch
     {
         Texture2D t2 => Get(t2).Id,

@@ -31,6 +31,7 @@ public interface IRaylibSceneDrawer
 public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
 {
     const int ShadowSlot = 7;
+    const int DepthSlot = 6;
     const int SweepEvery = 60;
 
     readonly Engine engine;
@@ -40,7 +41,10 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     readonly BackToFront backToFront = new();
     uint fullScreenVao, fullScreenPositions, fullScreenUvs;
     int frame, pass, shadowFrame = -1;
-    bool shadowsReady;
+    bool shadowsReady, depthReady;
+    DepthTarget? depthTarget;
+    Vector2 nearFar;
+    int targetWidth, targetHeight;
     float shadowBias;
     Matrix4x4 savedProjection, savedModelview;
 
@@ -121,10 +125,14 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         var light = engine.MainLight;
         PrepareShadows(camera, light);
 
-        BindTarget(target);
         var view = camera.WorldToCameraMatrix;
         var projection = camera.ProjectionMatrix;
         var viewProjection = view * projection;
+        var eye = camera.Transform.Position;
+        Sort(visible, eye);
+        depthReady = (camera.DepthTextureMode & DepthTextureMode.Depth) != 0 && DrawDepthTexture(camera, viewProjection);
+
+        BindTarget(target);
         Clear(camera, viewProjection, light);
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -140,9 +148,13 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowMap.DepthTexture);
         }
+        if (depthReady)
+        {
+            Rlgl.ActiveTextureSlot(DepthSlot);
+            Rlgl.EnableTexture(depthTarget!.Texture);
+        }
+        nearFar = new Vector2(camera.NearClipPlane, camera.FarClipPlane);
 
-        var eye = camera.Transform.Position;
-        Sort(visible, eye);
         for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i], viewProjection, eye, light, camera);
 
         if (SceneDrawers.Count > 0)
@@ -181,11 +193,13 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         {
             Rlgl.DisableFramebuffer();
             Rlgl.Viewport(0, 0, engine.ScreenWidth, engine.ScreenHeight);
+            (targetWidth, targetHeight) = (engine.ScreenWidth, engine.ScreenHeight);
             return;
         }
         var t = Textures.GetTarget(target);
         Rlgl.EnableFramebuffer(t.Framebuffer);
         Rlgl.Viewport(0, 0, t.Width, t.Height);
+        (targetWidth, targetHeight) = (t.Width, t.Height);
     }
 
     void Clear(Camera camera, Matrix4x4 viewProjection, Light? light)
@@ -313,6 +327,11 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
             var texel = new Vector2(1f / ShadowMap.Size);
             Rlgl.SetUniform(program.Location("uShadowTexel"), &texel, Gl.UniformVec2, 1);
         }
+        SetInt(program.Location("_CameraDepthTexture"), DepthSlot);
+        var nf = nearFar;
+        Rlgl.SetUniform(program.Location("_CameraNearFar"), &nf, Gl.UniformVec2, 1);
+        var screen = new Vector4(targetWidth, targetHeight, 1f + 1f / targetWidth, 1f + 1f / targetHeight);
+        Rlgl.SetUniform(program.Location("_ScreenParams"), &screen, Gl.UniformVec4, 1);
         float t = engine.Time.FrameTime;
         var time = new Vector4(t / 20f, t, t * 2f, t * 3f);
         Rlgl.SetUniform(program.Time, &time, Gl.UniformVec4, 1);
@@ -358,6 +377,56 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         }
         Rlgl.ActiveTextureSlot(0);
         SetInt(program.HasTexture, hasMain);
+    }
+
+    // ---- the camera's depth texture ----
+
+    /// <summary>A framebuffer with only a depth texture, the size of a camera's picture.</summary>
+    sealed class DepthTarget
+    {
+        public uint Framebuffer, Texture;
+        public int Width, Height;
+    }
+
+    /// <summary>Draws the opaque meshes' depth alone, for shaders that read "_CameraDepthTexture" (soft water edges).</summary>
+    bool DrawDepthTexture(Camera camera, Matrix4x4 viewProjection)
+    {
+        int w = camera.PixelWidth, h = camera.PixelHeight;
+        if (depthTarget == null || depthTarget.Width != w || depthTarget.Height != h)
+        {
+            if (depthTarget != null) Rlgl.UnloadFramebuffer(depthTarget.Framebuffer);
+            depthTarget = new DepthTarget { Width = w, Height = h, Framebuffer = Rlgl.LoadFramebuffer() };
+            Rlgl.EnableFramebuffer(depthTarget.Framebuffer);
+            depthTarget.Texture = Rlgl.LoadTextureDepth(w, h, false);
+            Rlgl.TextureParameters(depthTarget.Texture, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.TextureParameters(depthTarget.Texture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
+            Rlgl.FramebufferAttach(depthTarget.Framebuffer, depthTarget.Texture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            if (!Rlgl.FramebufferComplete(depthTarget.Framebuffer))
+            {
+                Rlgl.DisableFramebuffer();
+                return false;
+            }
+        }
+        Rlgl.EnableFramebuffer(depthTarget.Framebuffer);
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(engine.InvertCulling ? Gl.CullFaceBack : Gl.CullFaceFront);
+        var program = Shaders.Get(ShaderLibrary.Depth);
+        Rlgl.EnableShader(program.Id);
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var d = opaque[i];
+            Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(d.Renderer.Transform.LocalToWorldMatrix * viewProjection));
+            Rlgl.EnableVertexArray(d.Mesh.Vao);
+            Rlgl.DrawVertexArrayElements(d.Mesh.SubMeshStart[d.SubMesh], d.Mesh.SubMeshCount[d.SubMesh], null);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableFramebuffer();
+        return true;
     }
 
     // ---- shadows ----
@@ -427,7 +496,17 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     {
         var program = material == null ? Shaders.Get(ShaderLibrary.Copy) : Shaders.Get(material, engine, ShaderLibrary.Copy);
         Rlgl.EnableShader(program.Id);
-        if (material != null) SetMaterial(program, material);
+        if (material != null)
+        {
+            SetMaterial(program, material);
+            // Image passes may read the depth of the camera that just drew.
+            SetInt(program.Location("_CameraDepthTexture"), DepthSlot);
+            var nf = nearFar;
+            Rlgl.SetUniform(program.Location("_CameraNearFar"), &nf, Gl.UniformVec2, 1);
+            float t = engine.Time.FrameTime;
+            var time = new Vector4(t / 20f, t, t * 2f, t * 3f);
+            Rlgl.SetUniform(program.Time, &time, Gl.UniformVec4, 1);
+        }
         uint id = Textures.GetTextureId(source);
         Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableTexture(id);
@@ -486,6 +565,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         Textures.Dispose();
         shadowMap.Dispose();
         Shaders.Dispose();
+        if (depthTarget != null) Rlgl.UnloadFramebuffer(depthTarget.Framebuffer);
         if (fullScreenVao != 0)
         {
             Rlgl.UnloadVertexArray(fullScreenVao);

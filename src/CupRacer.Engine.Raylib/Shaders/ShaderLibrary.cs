@@ -82,7 +82,10 @@ internal sealed class GpuProgram : IDisposable
 /// Every material property is handed to the program as the uniform of the same name (floats,
 /// vectors as vec4, matrices for column vectors, textures as sampler2D). The backend also sets
 /// uMvp, uModel, uNormalMatrix, uCameraPos, uLightDir, uLightColor, uAmbient, _ShaderLod (the
-/// material's level of detail) and _Time (t / 20, t, 2t, 3t).
+/// material's level of detail), _Time (t / 20, t, 2t, 3t), _ScreenParams (target width, height,
+/// 1 + 1/width, 1 + 1/height) and, for cameras that ask for a depth texture, _CameraDepthTexture
+/// (window depth 0..1 of the opaque meshes) with _CameraNearFar to make it linear. Vertex inputs
+/// are vertexPosition, vertexTexCoord, vertexNormal and vertexColor.
 /// </remarks>
 public sealed class ShaderLibrary : IDisposable
 {
