@@ -96,8 +96,9 @@ public sealed partial class Engine
             freeTemporaries.RemoveAt(i);
             return t;
         }
-        MakeCurrent();
-        return new RenderTexture(width, height, depth, "TempBuffer") { IsTemporary = true };
+        var made = new RenderTexture(width, height, depth, "TempBuffer") { IsTemporary = true };
+        made.SetOwner(this);
+        return made;
     }
 
     public void ReleaseTemporaryRenderTexture(RenderTexture texture)

@@ -18,7 +18,7 @@ public enum FilterMode
 /// </summary>
 public abstract class Texture : EngineObject, ISharedAsset
 {
-    readonly Engine? owner = Engine.Current;
+    Engine? owner = Engine.Current;
 
     public int Width { get; protected set; }
 
@@ -32,6 +32,8 @@ public abstract class Texture : EngineObject, ISharedAsset
     public int Version { get; protected set; }
 
     internal override Engine? EngineOf() => owner;
+
+    internal void SetOwner(Engine engine) => owner = engine;
 
     public override string ToString() => $"{Name} ({Width}x{Height})";
 }
