@@ -36,6 +36,8 @@ catch (Exception e) when (e is InvalidOperationException or ResourceException)
 using var host = new RaylibHost();
 try
 {
+    host.Open(engine);
+    CanvasOverlay.AttachTo(host, engine);
     host.Run(engine, options.Frames, options.ScreenshotPath);
 }
 catch (InvalidOperationException e) when (!host.IsOpen)

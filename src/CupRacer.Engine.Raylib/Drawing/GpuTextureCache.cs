@@ -1,4 +1,5 @@
 using CupRacer.Engine.Rendering;
+using CupRacer.Engine.Raylib.UI;
 using Raylib_cs;
 using Material = CupRacer.Engine.Rendering.Material;
 using Mesh = CupRacer.Engine.Rendering.Mesh;
@@ -20,7 +21,7 @@ public sealed class GpuRenderTarget
 /// made as framebuffers. Copies of textures nobody used for a while, or that were destroyed, are freed.
 /// Other Raylib drawing (the UI) can share it through <see cref="GetTextureId"/>.
 /// </summary>
-public sealed class GpuTextureCache : IDisposable
+public sealed class GpuTextureCache : IUITextureSource, IDisposable
 {
     const int KeepUnusedFrames = 180;
 
@@ -52,6 +53,11 @@ public sealed class GpuTextureCache : IDisposable
         RenderTexture rt when !rt.IsDestroyed => GetTarget(rt).ColorTexture,
         _ => 0,
     };
+
+    uint IUITextureSource.GetTextureId(Texture2D texture) => Get(texture).Id;
+
+    /// <summary>Uploads turn the rows: v = 0 is the bottom row.</summary>
+    public bool RowsBottomUp => true;
 
     unsafe Uploaded Get(Texture2D texture)
     {
