@@ -136,9 +136,17 @@ internal sealed class GpuMeshCache : IDisposable
     {
         if (gpu.Vao == 0) return;
         Rlgl.UnloadVertexArray(gpu.Vao);
-        foreach (var id in new[] { gpu.Positions, gpu.TexCoords, gpu.Normals, gpu.Colors, gpu.Indices })
-            if (id != 0) Rlgl.UnloadVertexBuffer(id);
+        FreeBuffer(gpu.Positions);
+        FreeBuffer(gpu.TexCoords);
+        FreeBuffer(gpu.Normals);
+        FreeBuffer(gpu.Colors);
+        FreeBuffer(gpu.Indices);
         gpu.Vao = gpu.Positions = gpu.TexCoords = gpu.Normals = gpu.Colors = gpu.Indices = 0;
+    }
+
+    static void FreeBuffer(uint id)
+    {
+        if (id != 0) Rlgl.UnloadVertexBuffer(id);
     }
 
     public void Dispose()

@@ -155,7 +155,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         }
         nearFar = new Vector2(camera.NearClipPlane, camera.FarClipPlane);
 
-        for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i], viewProjection, eye, light, camera);
+        for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i], viewProjection, eye, light);
 
         if (SceneDrawers.Count > 0)
         {
@@ -173,7 +173,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) DrawMesh(transparent[i], viewProjection, eye, light, camera);
+            for (int i = 0; i < transparent.Count; i++) DrawMesh(transparent[i], viewProjection, eye, light);
             Rlgl.EnableDepthMask();
         }
         opaque.Clear();
@@ -277,7 +277,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         if (transparent.Count > 1) transparent.Sort(backToFront);
     }
 
-    void DrawMesh(in Draw d, Matrix4x4 viewProjection, Vector3 eye, Light? light, Camera camera)
+    void DrawMesh(in Draw d, Matrix4x4 viewProjection, Vector3 eye, Light? light)
     {
         var program = Shaders.Get(d.Material, engine, ShaderLibrary.Lit);
         Rlgl.EnableShader(program.Id);
@@ -302,7 +302,6 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         if (!gpu.HasNormals) { var up = Vector3.UnitY; Rlgl.SetVertexAttributeDefault((int)Gl.AttribNormal, &up, (int)ShaderAttributeDataType.Vec3, 3); }
         if (!gpu.HasUv) { var zero = Vector2.Zero; Rlgl.SetVertexAttributeDefault((int)Gl.AttribTexCoord, &zero, (int)ShaderAttributeDataType.Vec2, 2); }
         Rlgl.DrawVertexArrayElements(gpu.SubMeshStart[d.SubMesh], gpu.SubMeshCount[d.SubMesh], null);
-        _ = camera;
     }
 
     void SetSceneUniforms(GpuProgram program, Vector3 eye, Light? light)
@@ -478,10 +477,9 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         var t = Textures.GetTarget(destination);
         Rlgl.EnableFramebuffer(t.Framebuffer);
         Rlgl.Viewport(0, 0, t.Width, t.Height);
-        DrawTextureFullScreen(source, material);
+        DrawTextureFullScreen(source, material, pass);
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, engine.ScreenWidth, engine.ScreenHeight);
-        _ = pass;
     }
 
     protected override void Present(Camera camera, RenderTexture image)
@@ -489,16 +487,18 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, engine.ScreenWidth, engine.ScreenHeight);
-        DrawTextureFullScreen(image, null);
+        DrawTextureFullScreen(image, null, 0);
     }
 
-    void DrawTextureFullScreen(Texture? source, Material? material)
+    /// <summary>One program per shader: a pass of a multi-pass effect reads which one it is from "_Pass".</summary>
+    void DrawTextureFullScreen(Texture? source, Material? material, int passIndex)
     {
         var program = material == null ? Shaders.Get(ShaderLibrary.Copy) : Shaders.Get(material, engine, ShaderLibrary.Copy);
         Rlgl.EnableShader(program.Id);
         if (material != null)
         {
             SetMaterial(program, material);
+            SetInt(program.Location("_Pass"), passIndex);
             // Image passes may read the depth of the camera that just drew.
             SetInt(program.Location("_CameraDepthTexture"), DepthSlot);
             var nf = nearFar;

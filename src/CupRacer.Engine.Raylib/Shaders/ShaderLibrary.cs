@@ -85,7 +85,8 @@ internal sealed class GpuProgram : IDisposable
 /// material's level of detail), _Time (t / 20, t, 2t, 3t), _ScreenParams (target width, height,
 /// 1 + 1/width, 1 + 1/height) and, for cameras that ask for a depth texture, _CameraDepthTexture
 /// (window depth 0..1 of the opaque meshes) with _CameraNearFar to make it linear. Vertex inputs
-/// are vertexPosition, vertexTexCoord, vertexNormal and vertexColor.
+/// are vertexPosition, vertexTexCoord, vertexNormal and vertexColor. Full-screen passes also get
+/// _MainTex (the source) and _Pass (the pass index given to the blit).
 /// </remarks>
 public sealed class ShaderLibrary : IDisposable
 {
