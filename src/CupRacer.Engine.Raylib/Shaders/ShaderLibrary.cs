@@ -1,4 +1,5 @@
 using System.Text;
+using CupRacer.Engine.Resources;
 using CupRacer.Engine.Rendering;
 using Raylib_cs;
 using Material = CupRacer.Engine.Rendering.Material;
@@ -26,6 +27,36 @@ public sealed class ShaderSource
     public string Vertex { get; }
     public string Fragment { get; }
     public IReadOnlyList<string> Keywords { get; }
+
+    /// <summary>
+    /// Reads a shader file: the vertex stage after a line "#pragma vertex", the fragment stage after
+    /// "#pragma fragment", each with its own #version line, and optionally a line
+    /// "// keywords: A_ON B_ON" naming the keywords that select variants.
+    /// </summary>
+    /// <exception cref="FormatException">A stage is missing.</exception>
+    public static ShaderSource Parse(string name, string text)
+    {
+        var vertex = new StringBuilder();
+        var fragment = new StringBuilder();
+        var keywords = new List<string>();
+        StringBuilder? into = null;
+        foreach (var raw in text.Split('\n'))
+        {
+            var line = raw.TrimEnd('\r');
+            var trimmed = line.Trim();
+            if (trimmed == "#pragma vertex") { into = vertex; continue; }
+            if (trimmed == "#pragma fragment") { into = fragment; continue; }
+            if (trimmed.StartsWith("// keywords:", StringComparison.Ordinal))
+            {
+                keywords.AddRange(trimmed["// keywords:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+                continue;
+            }
+            into?.Append(line).Append('\n');
+        }
+        if (vertex.Length == 0) throw new FormatException($"Shader '{name}' has no '#pragma vertex' stage");
+        if (fragment.Length == 0) throw new FormatException($"Shader '{name}' has no '#pragma fragment' stage");
+        return new ShaderSource(name, vertex.ToString(), fragment.ToString(), keywords.ToArray());
+    }
 }
 
 /// <summary>One compiled program with its uniform locations, looked up once per name.</summary>
@@ -75,8 +106,9 @@ internal sealed class GpuProgram : IDisposable
 
 /// <summary>
 /// The named shaders the backend can draw with: the built-in "Lit" (also "Standard", "Diffuse"),
-/// "Unlit" and the internal sky, depth and copy programs, plus any the game registers. A material
-/// whose shader is unknown is drawn with "Lit" and a warning is logged once per name.
+/// "Unlit" and the internal sky, depth and copy programs, plus any the game registers or ships as
+/// "Shaders/NAME" files in the resource store (read on first use). A material whose shader is
+/// found nowhere is drawn with "Lit" and a warning is logged once per name.
 /// </summary>
 /// <remarks>
 /// Every material property is handed to the program as the uniform of the same name (floats,
@@ -96,6 +128,9 @@ public sealed class ShaderLibrary : IDisposable
     internal const string Depth = "Hidden/Depth";
     internal const string Copy = "Hidden/Copy";
 
+    /// <summary>Where shader files are looked for in the resource store.</summary>
+    public const string ShaderAssetFolder = "Shaders/";
+
     readonly Dictionary<string, ShaderSource> sources = new(StringComparer.OrdinalIgnoreCase);
     readonly Dictionary<(ShaderSource, int), GpuProgram> programs = new();
     readonly HashSet<string> warned = new(StringComparer.Ordinal);
@@ -112,9 +147,13 @@ public sealed class ShaderLibrary : IDisposable
     }
 
     /// <summary>Adds (or replaces) a shader; <paramref name="keywords"/> are the ones that select its variants.</summary>
-    public void Register(string name, string vertex, string fragment, params string[] keywords)
+    public void Register(string name, string vertex, string fragment, params string[] keywords) =>
+        Register(new ShaderSource(name, vertex, fragment, keywords));
+
+    public void Register(ShaderSource source)
     {
-        sources[name] = new ShaderSource(name, vertex, fragment, keywords);
+        var name = source.Name;
+        sources[name] = source;
         foreach (var key in programs.Keys.ToArray())
         {
             if (!string.Equals(key.Item1.Name, name, StringComparison.OrdinalIgnoreCase)) continue;
@@ -132,7 +171,7 @@ public sealed class ShaderLibrary : IDisposable
     /// <summary>The program for a material: its shader, in the variant its keywords and the global ones select.</summary>
     internal GpuProgram Get(Material material, Engine engine, string fallback)
     {
-        if (!sources.TryGetValue(material.Shader, out var source))
+        if (!sources.TryGetValue(material.Shader, out var source) && !TryLoad(material.Shader, engine, out source))
         {
             if (warned.Add(material.Shader))
                 engine.Log.Warning($"Shader '{material.Shader}' of material '{material.Name}' is not known to the drawing backend; drawing it with '{fallback}'");
@@ -143,6 +182,26 @@ public sealed class ShaderLibrary : IDisposable
         for (int i = 0; i < keywords.Count && i < 31; i++)
             if (engine.IsKeywordEnabled(material, keywords[i])) mask |= 1 << i;
         return Program(source, mask);
+    }
+
+    /// <summary>Shaders are data too: "Shaders/NAME" in the resource store, in the format of <see cref="ShaderSource.Parse"/>.</summary>
+    bool TryLoad(string name, Engine engine, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out ShaderSource? source)
+    {
+        source = null;
+        if (warned.Contains(name) || engine.Resources == null) return false;
+        var path = ShaderAssetFolder + name;
+        try
+        {
+            if (!engine.Resources.Exists(path) || engine.Resources.Load(path) is not TextAsset text) return false;
+            source = ShaderSource.Parse(name, text.Text);
+        }
+        catch (Exception e) when (e is FormatException or ResourceException)
+        {
+            engine.Log.Warning($"Shader file '{path}' cannot be used: {e.Message}");
+            return false;
+        }
+        Register(source);
+        return true;
     }
 
     GpuProgram Program(ShaderSource source, int mask)
