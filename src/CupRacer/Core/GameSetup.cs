@@ -1,6 +1,7 @@
 using CupRacer.Engine;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Platform;
+using CupRacer.Engine.Rendering;
 using CupRacer.Engine.Resources;
 using CupRacer.Engine.Settings;
 
@@ -46,6 +47,7 @@ public static class GameSetup
         engine.Own(fileSink);
         if (fileSink.Failure != null) log.Warning($"Log file '{fileSink.Path}' cannot be written ({fileSink.Failure})");
         engine.Resources = new ResourceStore(options.AssetsRoot ?? ResourceStore.DefaultAssetsRoot, log);
+        BuiltinMeshes.RegisterIn(engine.Resources);
         engine.Settings = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName), log);
         engine.Analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.DefaultFileName), log, () => engine.Time.Time);
         return engine;
