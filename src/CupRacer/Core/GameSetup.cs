@@ -48,6 +48,7 @@ public static class GameSetup
         if (fileSink.Failure != null) log.Warning($"Log file '{fileSink.Path}' cannot be written ({fileSink.Failure})");
         engine.Resources = new ResourceStore(options.AssetsRoot ?? ResourceStore.DefaultAssetsRoot, log);
         BuiltinMeshes.RegisterIn(engine.Resources);
+        Content.GameMeshes.RegisterIn(engine.Resources);
         engine.Settings = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName), log);
         engine.Analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.DefaultFileName), log, () => engine.Time.Time);
         return engine;

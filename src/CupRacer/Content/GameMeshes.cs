@@ -1,0 +1,44 @@
+using CupRacer.Engine.Rendering;
+using CupRacer.Engine.Resources;
+
+namespace CupRacer.Content;
+
+/// <summary>
+/// Meshes the game's templates name that are built in code. Cups are centred on their origin, so
+/// a racer's collider stretched about its origin grows the same amount up and down, as its stack does.
+/// </summary>
+public static class GameMeshes
+{
+    public const string CupCentered = "Meshes/cup_centered";
+    public const string CupHull = "Meshes/cup_hull";
+    public const string Disc = "Meshes/disc";
+
+    public static void RegisterIn(ResourceStore store)
+    {
+        store.RegisterGenerated(CupCentered, static () => Shifted(MeshBuilder.PaperCup(name: "cup_centered"), -MeshBuilder.PaperCupHeight / 2));
+        store.RegisterGenerated(CupHull, static () => CupHullMesh());
+        store.RegisterGenerated(Disc, static () => MeshBuilder.Cylinder(0.5f, 1f, 16, "disc"));
+    }
+
+    static Mesh Shifted(Mesh mesh, float dy)
+    {
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i].Y += dy;
+        mesh.Vertices = v;
+        mesh.RecalculateBounds();
+        return mesh;
+    }
+
+    /// <summary>A closed, low-poly frustum around the cup: cheap for convex contacts and for buoyancy's ray tests.</summary>
+    static Mesh CupHullMesh()
+    {
+        float top = MeshBuilder.PaperCupMouthDiameter / 2, bottom = MeshBuilder.PaperCupBaseDiameter / 2, h = MeshBuilder.PaperCupHeight / 2;
+        return MeshBuilder.Revolve(
+        [
+            new MeshBuilder.ProfileStrip([new(0, -h), new(bottom, -h)]),
+            new MeshBuilder.ProfileStrip([new(bottom, -h), new(top, h)]),
+            new MeshBuilder.ProfileStrip([new(top, h), new(0, h)]),
+        ], 12, "cup_hull");
+    }
+
+}
