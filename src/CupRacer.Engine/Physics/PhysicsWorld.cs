@@ -147,9 +147,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     void ApplyVelocityChanges(float dt)
     {
+        var gravity = world.Gravity.ToNumerics();
         foreach (var rb in bodies)
         {
             var body = rb.Body!;
+            bool waking = rb.WakePending;
             rb.WakePending = false;
             if (body.MotionType == MotionType.Kinematic)
             {
@@ -167,10 +169,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 body.AngularVelocity += (rb.PendingAngularAcceleration * dt).ToJitter();
                 rb.PendingAngularAcceleration = Vector3.Zero;
             }
-            if (body.IsActive)
+            if (body.IsActive || waking)
             {
                 // Written to the raw data: going through the properties would keep waking the body.
+                // Gravity is applied here too, as Jitter2's own reaches the velocity a substep late.
                 ref var data = ref body.Data;
+                if (rb.UseGravity) data.Velocity += rb.RestrictLinear(gravity * dt).ToJitter();
                 if (rb.Drag > 0) data.Velocity *= 1f / (1f + dt * rb.Drag);
                 if (rb.AngularDrag > 0) data.AngularVelocity *= 1f / (1f + dt * rb.AngularDrag);
             }
@@ -214,7 +218,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 }
                 continue;
             }
-            if (!body.IsActive) continue;
+            if (!body.IsActive)
+            {
+                // Asleep: drop what this step's gravity added before the island was put to rest.
+                ref var data = ref body.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+                continue;
+            }
             var rotation = body.Orientation.ToNumerics();
             var position = body.Position.ToNumerics() - Vector3.Transform(rb.AppliedCenterOfMass, rotation);
             if (t.Position != position) t.Position = position;
@@ -307,7 +318,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         body.Damping = (0f, 0f);
         body.DeactivationTime = TimeSpan.FromSeconds(0.5);
         body.DeactivationThreshold = (0.1f, 0.1f);
-        body.AffectedByGravity = rb.UseGravity;
+        body.AffectedByGravity = false;
         body.AllowedMotion = Rigidbody.AllowedMotionOf(rb.Constraints);
         body.EnableCcd = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
         contacts.Watch(body);
@@ -560,6 +571,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.Frame = frame;
         Place(c);
         if (!c.IsTrigger) MarkMassDirty(c.Owner!);
+        // A reshaped body must look at its contacts again, even if it was resting.
+        c.Owner!.Body!.SetActivationState(true);
     }
 
     void SyncStatic(Collider c)

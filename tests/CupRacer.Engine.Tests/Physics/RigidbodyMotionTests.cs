@@ -19,7 +19,7 @@ public class RigidbodyMotionTests
         Assert.InRange(box.Position.Y, 0.48f, 0.51f); // resting with its bottom face on the floor's top, within the solver's slop
         Assert.InRange(box.Position.X, -0.01f, 0.01f); // a flat landing does not slide
         Assert.True(box.IsSleeping()); // at rest long enough to be put to sleep
-        Assert.True(box.Velocity.Length() < 1e-4f); // asleep, it does not drift
+        Assert.Equal(Vector3.Zero, box.Velocity); // asleep, it does not drift
     }
 
     [Fact]
