@@ -78,6 +78,16 @@ public abstract class Collider : Component
             if (body == null) return new Bounds(Transform.Position, Vector3.Zero);
             ref var data = ref body.Data;
             var box = JBoundingBox.SmallBox;
+            if (Shapes[0] is ColliderTriangle triangle)
+            {
+                // Jitter2 pads each triangle's box; the collider's bounds are those of its vertices.
+                foreach (var v in triangle.Mesh.Vertices)
+                {
+                    var p = JVector.Transform(v, data.Orientation) + data.Position;
+                    JBoundingBox.AddPointInPlace(ref box, p);
+                }
+                return Bounds.FromMinMax(box.Min.ToNumerics(), box.Max.ToNumerics());
+            }
             for (int i = 0; i < Shapes.Count; i++)
             {
                 Shapes[i].CalculateBoundingBox(data.Orientation, data.Position, out var b);

@@ -184,7 +184,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     static void FollowKinematicTarget(Rigidbody rb, JRigidBody body, float dt)
     {
         rb.PendingAcceleration = rb.PendingAngularAcceleration = Vector3.Zero;
-        if (!rb.HasKinematicTarget) return;
+        if (!rb.HasKinematicTarget)
+        {
+            // Only its transform moves a kinematic body; a velocity written to it would let the two drift apart.
+            ref var data = ref body.Data;
+            data.Velocity = JVector.Zero;
+            data.AngularVelocity = JVector.Zero;
+            return;
+        }
         // Move at the speed that arrives at the transform's pose by the end of the step, so it pushes what it meets.
         var position = body.Position.ToNumerics();
         var rotation = body.Orientation.ToNumerics();

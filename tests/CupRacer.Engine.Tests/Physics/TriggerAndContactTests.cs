@@ -45,8 +45,11 @@ public class TriggerAndContactTests
         Assert.InRange(stays, 10, 40);
     }
 
-    [Fact]
-    public void A_collider_disabled_inside_a_trigger_leaves_without_an_exit_and_reenters_when_enabled()
+    [Theory]
+    [InlineData("disable collider")]
+    [InlineData("deactivate object")]
+    [InlineData("destroy object")]
+    public void A_collider_that_leaves_the_simulation_inside_a_trigger_gets_no_exit(string how)
     {
         using var engine = new Engine();
         var (_, _, body, journal) = FallThroughTrigger();
@@ -55,15 +58,32 @@ public class TriggerAndContactTests
         Run(engine, 3);
         Assert.Contains("ball:TriggerEnter:water", journal);
 
-        var sphere = body.GetComponent<SphereCollider>()!;
-        sphere.Enabled = false;
         journal.Clear();
+        switch (how)
+        {
+            case "disable collider": body.GetComponent<SphereCollider>()!.Enabled = false; break;
+            case "deactivate object": body.SceneObject.SetActive(false); break;
+            default: EngineObject.DestroyImmediate(body.SceneObject); break;
+        }
         Run(engine, 3);
-        Assert.Empty(journal); // no exit, and no more stays
+        Assert.Empty(journal); // no exit on either side, and no more stays
+    }
 
+    [Fact]
+    public void A_collider_enabled_again_inside_a_trigger_enters_afresh()
+    {
+        using var engine = new Engine();
+        var (_, _, body, journal) = FallThroughTrigger();
+        body.Transform.Position = new Vector3(0, 3, 0);
+        body.UseGravity = false;
+        var sphere = body.GetComponent<SphereCollider>()!;
+        Run(engine, 3);
+        sphere.Enabled = false;
+        Run(engine, 1);
+        journal.Clear();
         sphere.Enabled = true;
         Run(engine, 1);
-        Assert.Equal(["ball:TriggerEnter:water", "water:TriggerEnter:ball"], journal); // a fresh overlap
+        Assert.Equal(["ball:TriggerEnter:water", "water:TriggerEnter:ball"], journal);
     }
 
     [Fact]
