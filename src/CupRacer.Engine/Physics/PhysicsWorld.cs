@@ -73,8 +73,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     internal World Jitter => world;
 
-    internal Engine Engine => engine;
-
     internal IReadOnlyList<Collider> TriggerColliders => triggerColliders;
 
     // ---- layers ----
@@ -217,7 +215,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 {
                     // The transform leads: land exactly on it and stop until it moves again.
                     ref var data = ref body.Data;
-                    data.Position = (rb.KinematicTargetPosition).ToJitter();
+                    data.Position = rb.KinematicTargetPosition.ToJitter();
                     data.Orientation = rb.KinematicTargetRotation.ToJitter();
                     data.Velocity = JVector.Zero;
                     data.AngularVelocity = JVector.Zero;
@@ -454,7 +452,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         var body = c.JitterBody!;
         var shift = c.Owner?.AppliedCenterOfMass ?? Vector3.Zero;
-        c.ShapeShift = shift;
         c.Mass = default;
         if (c.UsesTriangles)
         {
@@ -625,7 +622,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             BuildShapes(c);
             return;
         }
-        c.ShapeShift = shift;
         if (c.Shapes.Count == 0) return;
         var shape = (ColliderShape)c.Shapes[0];
         var m = c.BaseLocal * c.Frame;

@@ -260,8 +260,6 @@ public sealed class Rigidbody : Component
         if (Body != null && !Body.IsActive && !isKinematic && change != Vector3.Zero) WakePending = true;
     }
 
-    internal bool HasCustomCenterOfMass => hasCustomCenterOfMass;
-
     internal bool WantsSimulation => Registered && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
     /// <summary>A linear change with the frozen axes taken out.</summary>

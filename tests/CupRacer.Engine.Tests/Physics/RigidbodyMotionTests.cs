@@ -98,6 +98,25 @@ public class RigidbodyMotionTests
     }
 
     [Fact]
+    public void Sleep_stops_a_moving_body_at_once_and_WakeUp_lets_it_fall_again()
+    {
+        using var engine = new Engine();
+        var box = DynamicBox("box", new Vector3(0, 5, 0), Vector3.One);
+        Run(engine, 10);
+        box.Sleep();
+        Assert.True(box.IsSleeping());
+        Assert.Equal(Vector3.Zero, box.Velocity);
+        var parked = box.Position;
+        Run(engine, 10);
+        Assert.Equal(parked, box.Position); // asleep in mid-air: nothing moves it
+
+        box.WakeUp();
+        Assert.False(box.IsSleeping());
+        Run(engine, 10);
+        Assert.True(box.Position.Y < parked.Y - 0.1f); // gravity acts again
+    }
+
+    [Fact]
     public void A_kinematic_body_ignores_gravity_follows_its_transform_and_pushes_dynamic_bodies()
     {
         using var engine = new Engine();
