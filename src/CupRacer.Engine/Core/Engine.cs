@@ -220,6 +220,7 @@ public sealed partial class Engine : IDisposable
             case SceneObject so: DestroyObject(so); break;
             case Transform t: DestroyObject(t.SceneObject); break;
             case Component c: DestroyComponent(c); break;
+            default: obj.DestroyDetached(); break;
         }
     }
 
@@ -296,6 +297,7 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         Quit();
+        DisposeOwned();
         if (s_current == this) s_current = null;
     }
 

@@ -33,7 +33,13 @@ public interface IPointerClaimer
 /// <summary>Receives the pointers nobody claimed (the game's touch handling).</summary>
 public interface IPointerListener
 {
+    /// <summary>Called once per frame before this frame's samples are routed.</summary>
+    void OnPointerFrameBegin() { }
+
     void OnPointer(in PointerSample sample);
+
+    /// <summary>Called once per frame after this frame's samples were routed (also when there were none).</summary>
+    void OnPointerFrameEnd() { }
 }
 
 /// <summary>
@@ -115,7 +121,18 @@ public sealed class InputSystem : IInputSource
         frame.Clear();
         frame.AddRange(queued);
         queued.Clear();
+        // Indexed walks: a listener may add or remove listeners from inside a callback.
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            try { listeners[i].OnPointerFrameBegin(); }
+            catch (Exception e) { engine.ReportFault(null, "pointer frame begin", e); }
+        }
         foreach (var s in frame) Route(engine, s);
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            try { listeners[i].OnPointerFrameEnd(); }
+            catch (Exception e) { engine.ReportFault(null, "pointer frame end", e); }
+        }
     }
 
     void Route(Engine engine, in PointerSample s)
@@ -123,8 +140,9 @@ public sealed class InputSystem : IInputSource
         if (s.Phase == PointerPhase.Began)
         {
             owners.Remove(s.Id);
-            foreach (var c in claimers)
+            for (int i = 0; i < claimers.Count; i++)
             {
+                var c = claimers[i];
                 bool taken;
                 try { taken = c.ClaimPointer(s); }
                 catch (Exception e) { engine.ReportFault(null, "pointer claim", e); taken = false; }
@@ -140,9 +158,9 @@ public sealed class InputSystem : IInputSource
             if (s.Phase is PointerPhase.Ended or PointerPhase.Canceled) owners.Remove(s.Id);
             return;
         }
-        foreach (var l in listeners)
+        for (int i = 0; i < listeners.Count; i++)
         {
-            try { l.OnPointer(s); }
+            try { listeners[i].OnPointer(s); }
             catch (Exception e) { engine.ReportFault(null, "pointer", e); }
         }
     }

@@ -1,15 +1,127 @@
 namespace CupRacer.Engine.Tweening;
 
-/// <summary>Runs the engine's tweens on the game clock.</summary>
+/// <summary>
+/// Runs the engine's tweens on the game clock, once per frame after the timed routines.
+/// </summary>
+/// <remarks>
+/// A tween made during a frame before the tween update gets its first update in that frame with no
+/// time passed (it starts and shows its start value); made during the tween update or later in the
+/// frame, it gets its first update in the next frame. Either way a tween made in frame N reaches its
+/// end in the first update whose frame time is at least its delay plus its duration after frame N.
+/// </remarks>
 public sealed class TweenManager
 {
-    readonly Engine engine;
+    /// <summary>The ease a new tween has; sequences default to Linear.</summary>
+    public const Ease DefaultEase = Ease.OutQuad;
 
-    internal TweenManager(Engine engine) => this.engine = engine;
+    readonly List<Tween> running = new();
+    readonly List<Tween> incoming = new();
+    int busyDepth;
+
+    internal TweenManager(Engine engine) => Engine = engine;
+
+    internal Engine Engine { get; }
+
+    internal int CurrentFrame => Engine.Time.FrameCount;
+
+    /// <summary>Live tweens not placed in a sequence, including those made this frame.</summary>
+    public int ActiveCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < running.Count; i++) if (IsLiveRoot(running[i])) n++;
+            for (int i = 0; i < incoming.Count; i++) if (IsLiveRoot(incoming[i])) n++;
+            return n;
+        }
+    }
+
+    internal void Add(Tween tween)
+    {
+        if (busyDepth > 0) incoming.Add(tween);
+        else running.Add(tween);
+    }
 
     internal void Update(float dt)
     {
-        _ = engine;
-        _ = dt;
+        int frame = CurrentFrame;
+        busyDepth++;
+        try
+        {
+            for (int i = 0; i < running.Count; i++)
+            {
+                var t = running[i];
+                if (!IsLiveRoot(t)) continue;
+                if (t.IsTargetDestroyed) { t.Die(notify: false); continue; }
+                if (t.IsPaused) continue;
+                // Made earlier this frame: it starts now, but no time has passed for it yet.
+                double step = t.CreatedFrame == frame ? 0.0 : dt;
+                try { t.Advance(step); }
+                catch (Exception e)
+                {
+                    // A getter or setter that throws would throw every frame; stop the tween.
+                    Engine.ReportFault(t.Target as Behaviour, "tween update", e);
+                    t.Die(notify: false);
+                }
+            }
+        }
+        finally { busyDepth--; }
+        Compact();
+    }
+
+    /// <summary>Kills every live tween; with <paramref name="complete"/> each first jumps to its end.</summary>
+    public void KillAll(bool complete = false)
+    {
+        busyDepth++;
+        try
+        {
+            int runningCount = running.Count, incomingCount = incoming.Count;
+            for (int i = 0; i < runningCount; i++) running[i].Kill(complete);
+            for (int i = 0; i < incomingCount; i++) incoming[i].Kill(complete);
+        }
+        finally { busyDepth--; }
+        Compact();
+    }
+
+    /// <summary>Kills the live tweens whose target is <paramref name="target"/>; returns how many.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        int killed = 0;
+        busyDepth++;
+        try
+        {
+            int runningCount = running.Count, incomingCount = incoming.Count;
+            for (int i = 0; i < runningCount; i++) killed += KillIfTargets(running[i], target, complete);
+            for (int i = 0; i < incomingCount; i++) killed += KillIfTargets(incoming[i], target, complete);
+        }
+        finally { busyDepth--; }
+        Compact();
+        return killed;
+    }
+
+    static int KillIfTargets(Tween t, object target, bool complete)
+    {
+        if (!IsLiveRoot(t) || !ReferenceEquals(t.Target, target)) return 0;
+        t.Kill(complete);
+        return 1;
+    }
+
+    static bool IsLiveRoot(Tween t) => t.IsActive && !t.IsNested;
+
+    /// <summary>Drops dead and nested tweens and lets in the ones made meanwhile; only outside a pass.</summary>
+    void Compact()
+    {
+        if (busyDepth > 0) return;
+        int w = 0;
+        for (int r = 0; r < running.Count; r++)
+        {
+            var t = running[r];
+            if (IsLiveRoot(t)) running[w++] = t;
+        }
+        running.RemoveRange(w, running.Count - w);
+        for (int i = 0; i < incoming.Count; i++)
+            if (IsLiveRoot(incoming[i])) running.Add(incoming[i]);
+        incoming.Clear();
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CupRacer.Engine.Physics;
+using CupRacer.Engine.Rendering;
 using static CupRacer.Engine.Tests.Physics.PhysicsScene;
 
 namespace CupRacer.Engine.Tests.Physics;
@@ -46,7 +47,7 @@ public class RigidbodyMotionTests
             default:
                 var mesh = so.AddComponent<MeshCollider>();
                 mesh.Convex = true;
-                mesh.SharedMesh = new Rendering.Mesh("cube")
+                mesh.SharedMesh = new Mesh("cube")
                 {
                     Vertices = [new(-.5f, -.5f, -.5f), new(.5f, -.5f, -.5f), new(-.5f, .5f, -.5f), new(.5f, .5f, -.5f), new(-.5f, -.5f, .5f), new(.5f, -.5f, .5f), new(-.5f, .5f, .5f), new(.5f, .5f, .5f)],
                     Triangles = [0, 1, 2],

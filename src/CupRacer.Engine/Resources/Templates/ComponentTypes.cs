@@ -1,0 +1,74 @@
+using System.Reflection;
+
+namespace CupRacer.Engine.Resources.Templates;
+
+/// <summary>
+/// Finds component classes by the names templates use: the short class name, or the full name when a
+/// short one is shared. Assemblies are scanned when a name is not yet known, so a game assembly loaded
+/// after the engine is found as well; what was found is kept for every later template.
+/// </summary>
+internal static class ComponentTypes
+{
+    static readonly Lock s_gate = new();
+    static readonly HashSet<Assembly> s_scanned = new();
+    static readonly Dictionary<string, List<Type>> s_byShortName = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Type> s_byFullName = new(StringComparer.Ordinal);
+
+    /// <summary>The component type named <paramref name="name"/>; throws <see cref="JsonValueException"/> when unknown or ambiguous.</summary>
+    public static Type Resolve(string name)
+    {
+        lock (s_gate)
+        {
+            if (TryFind(name, out var type, out var problem)) return type;
+            if (ScanNewAssemblies() && TryFind(name, out type, out problem)) return type;
+            throw new JsonValueException(problem ?? $"no component type named '{name}' in the loaded assemblies");
+        }
+    }
+
+    static bool TryFind(string name, out Type type, out string? problem)
+    {
+        problem = null;
+        type = null!;
+        if (s_byFullName.TryGetValue(name, out var full))
+        {
+            type = full;
+            return true;
+        }
+        if (!s_byShortName.TryGetValue(name, out var list)) return false;
+        if (list.Count == 1)
+        {
+            type = list[0];
+            return true;
+        }
+        var names = new List<string>(list.Count);
+        foreach (var t in list) names.Add(t.FullName!);
+        names.Sort(StringComparer.Ordinal);
+        problem = $"component type name '{name}' is ambiguous; use one of the full names {string.Join(", ", names)}";
+        return false;
+    }
+
+    static bool ScanNewAssemblies()
+    {
+        bool any = false;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (!s_scanned.Add(assembly)) continue;
+            any = true;
+            foreach (var t in TypesOf(assembly))
+            {
+                if (t == null || t.IsAbstract || t.IsGenericTypeDefinition || t == typeof(Transform) || !typeof(Component).IsAssignableFrom(t)) continue;
+                if (!s_byShortName.TryGetValue(t.Name, out var list)) s_byShortName[t.Name] = list = new List<Type>(1);
+                list.Add(t);
+                if (t.FullName != null) s_byFullName[t.FullName] = t;
+            }
+        }
+        return any;
+    }
+
+    static Type?[] TypesOf(Assembly assembly)
+    {
+        try { return assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { return e.Types; }
+        catch (NotSupportedException) { return []; }
+    }
+}

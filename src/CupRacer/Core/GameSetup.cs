@@ -1,0 +1,63 @@
+using CupRacer.Engine;
+using CupRacer.Engine.Logging;
+using CupRacer.Engine.Rendering;
+using CupRacer.Engine.Resources;
+using CupRacer.Engine.Settings;
+
+namespace CupRacer.Core;
+
+using Engine = CupRacer.Engine.Engine;
+
+/// <summary>How a host wants the game's engine made.</summary>
+public sealed record GameOptions
+{
+    /// <summary>The player's data folder instead of the usual per-user one (the --data-dir flag).</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Seed of the shared random generator; the same seed replays the same run.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Also write the log to the console.</summary>
+    public bool ConsoleLog { get; init; }
+
+    /// <summary>An assets folder instead of the one next to the program.</summary>
+    public string? AssetsRoot { get; init; }
+}
+
+/// <summary>Makes the game's engine the same way for the desktop program, the tests and the bots.</summary>
+public static class GameSetup
+{
+    public const string StartScenePath = "Scenes/Start";
+    public const string LogFileName = "CupRacer.log";
+
+    /// <summary>
+    /// An engine with the seed, a log to "CupRacer.log" in the data folder (and the console when
+    /// asked), the resource store and the settings store "settings.json" in the data folder.
+    /// </summary>
+    public static Engine CreateEngine(GameOptions options)
+    {
+        var dataDir = DataFolder.Resolve(options.DataDir);
+        var log = new Log();
+        var fileSink = new FileLogSink(Path.Combine(dataDir, LogFileName));
+        log.AddSink(fileSink);
+        if (options.ConsoleLog) log.AddSink(new ConsoleLogSink());
+
+        var engine = new Engine(options.Seed, log);
+        engine.Own(fileSink);
+        if (fileSink.Failure != null) log.Warning($"Log file '{fileSink.Path}' cannot be written ({fileSink.Failure})");
+        engine.Resources = new ResourceStore(options.AssetsRoot ?? ResourceStore.DefaultAssetsRoot, log);
+        BuiltinMeshes.RegisterIn(engine.Resources);
+        engine.Settings = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName), log);
+        return engine;
+    }
+
+    /// <summary>Replaces the scene with the start scene, whose bootstrap then brings the game up.</summary>
+    /// <exception cref="InvalidOperationException">The start scene is not in the resource store.</exception>
+    public static void LoadStartScene(Engine engine)
+    {
+        var store = engine.Resources ?? throw new InvalidOperationException("The engine has no resource store to load the start scene from");
+        var scene = store.Load<SceneObject>(StartScenePath)
+            ?? throw new InvalidOperationException($"The start scene '{StartScenePath}' is not in the assets folder '{store.Root}'");
+        engine.LoadScene(scene);
+    }
+}

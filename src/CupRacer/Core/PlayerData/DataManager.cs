@@ -1,0 +1,113 @@
+namespace CupRacer.Core;
+
+using Engine = CupRacer.Engine.Engine;
+
+/// <summary>
+/// The player's data as the game sees it: gold, the level to play and the last random map, cached
+/// after the first read and written straight through; and the music and vibration switches and the
+/// last counted cup total as class-wide values.
+/// </summary>
+public sealed class DataManager : SceneSingleton<DataManager>
+{
+    /// <summary>
+    /// The class-wide switches, one set per engine. Game code reads and writes them as statics;
+    /// keeping them in the engine's state bag stops parallel test engines from seeing each
+    /// other's values and gives every new engine the start values.
+    /// </summary>
+    sealed class Switches
+    {
+        public bool openMusic = true;
+        public bool openVibrate = true;
+        public int cupTotal;
+    }
+
+    // −1: not read from the store yet.
+    int gold = -1;
+    int levelId = -1;
+    int lastLevelId = -1;
+    bool isVibratoring = false;
+
+    static Switches Current =>
+        (Engine.Current ?? throw new InvalidOperationException("No engine is running: the player data switches belong to one")).State<Switches>();
+
+    /// <summary>Music switch, true = on.</summary>
+    public static bool openMusic
+    {
+        get => Current.openMusic;
+        set => Current.openMusic = value;
+    }
+
+    /// <summary>Vibration switch, true = on.</summary>
+    public static bool openVibrate
+    {
+        get => Current.openVibrate;
+        set => Current.openVibrate = value;
+    }
+
+    /// <summary>Cups in the player's stack as last counted by the stack display.</summary>
+    public static int cupTotal
+    {
+        get => Current.cupTotal;
+        set => Current.cupTotal = value;
+    }
+
+    /// <summary>A vibration tick is in progress.</summary>
+    internal bool IsVibratoring => isVibratoring;
+
+    public int Gold
+    {
+        get
+        {
+            if (gold == -1) gold = Save.GetGold();
+            return gold;
+        }
+        set
+        {
+            gold = value;
+            Save.WriteGold(gold);
+        }
+    }
+
+    public int LevelId
+    {
+        get
+        {
+            if (levelId == -1) levelId = Save.GetLevelId();
+            return levelId;
+        }
+        set
+        {
+            levelId = value;
+            Save.WriteLevelId(levelId);
+        }
+    }
+
+    public int LastLevelId
+    {
+        get
+        {
+            if (lastLevelId == -1) lastLevelId = Save.GetLastLevelId();
+            return lastLevelId;
+        }
+        set
+        {
+            lastLevelId = value;
+            Save.WriteLastLevelId(lastLevelId);
+        }
+    }
+
+    static SaveManager Save =>
+        SaveManager.Instance ?? throw new InvalidOperationException("The save store is gone (the application is quitting)");
+
+    protected override void Awake()
+    {
+        base.Awake();
+        var save = Save;
+        var switches = Engine.State<Switches>();
+        switches.openMusic = save.GetOpenMusic() == 0f;
+        switches.openVibrate = save.GetOpenVibrate() == 0f;
+    }
+
+    /// <summary>Forgets the cup total of the last race.</summary>
+    public void reset() => cupTotal = 0;
+}
