@@ -2,8 +2,9 @@ using CupRacer.Engine.Physics;
 
 namespace CupRacer.Racers;
 
-// What the racer's contacts with the course do: platforms end a jump and the finish line marks
-// the racer as through.
+// What the racer's contacts with the course do: platforms end a jump, the water makes it float and
+// leaving it kills the racer, the finish line marks the racer as through, and the end platform
+// starts the finale. Cups and barriers are handled with the stack.
 public partial class Charactor
 {
     protected override void OnTriggerEnter(Collider other)
@@ -13,6 +14,12 @@ public partial class Charactor
             isReachEnd = true;
             trail.SceneObject.SetActive(false);
         }
+        if (other.CompareTag("water")) EnterWater(other);
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag("water") && !isLeaveWater) LeaveWater();
     }
 
     protected override void OnCollisionStay(Collision collision)
@@ -32,5 +39,21 @@ public partial class Charactor
             // A racer that never kicked launches itself on its first landing.
             if (!isFirstKick) Kick();
         }
+        if (other.CompareTag("end") && !isFinish) StartFinale();
+        CollisionCup(collision);
+        if (other.CompareTag("barrier")) HitBarrier();
+        if (other.CompareTag("cupBottom")) CollectCup(collision);
+    }
+
+    void StartFinale()
+    {
+        isFinish = true;
+        m_rigidbody.IsKinematic = true;
+        var collider = meshCollider.SceneObject.GetComponent<MeshCollider>();
+        if (collider != null) collider.Enabled = false;
+        trail.SceneObject.SetActive(false);
+        isReachEnd = true;
+        ShowCups();
+        AjustCamera(2f, ShootBall);
     }
 }

@@ -108,6 +108,23 @@ public sealed class DataManager : SceneSingleton<DataManager>
         switches.openVibrate = save.GetOpenVibrate() == 0f;
     }
 
+    /// <summary>Shortest time between two vibration ticks.</summary>
+    public const float VibrationGuard = 0.05f;
+
+    /// <summary>
+    /// Asks for one short vibration. A request inside the guard time of the last one is dropped,
+    /// and every request pushes the guard out again. A player who switched vibration off gets none.
+    /// </summary>
+    public void SetVibrator(float Intensity)
+    {
+        if (!isVibratoring && openVibrate)
+        {
+            isVibratoring = true;
+            Vibrator.SetVibrator(Intensity);
+        }
+        this.Delay(VibrationGuard, () => isVibratoring = false);
+    }
+
     /// <summary>Forgets the cup total of the last race.</summary>
     public void reset() => cupTotal = 0;
 }

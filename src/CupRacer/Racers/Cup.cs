@@ -1,0 +1,199 @@
+using System.Numerics;
+using CupRacer.Buoyancy;
+using CupRacer.Core;
+using CupRacer.Engine;
+using CupRacer.Engine.Physics;
+using CupRacer.Engine.Rendering;
+using CupRacer.Race;
+
+namespace CupRacer.Racers;
+
+/// <summary>
+/// A paper cup: on the course, in a racer's stack or on the finale's table. While the player's
+/// racer drops into it, it follows the racer in depth so the racer lands inside; loose cups
+/// loosen the cups they touch; cups that fall into the water float.
+/// </summary>
+public sealed class Cup : Behaviour
+{
+    public bool isCanDiscard;
+    public bool isUnlockConstraint;
+    public bool isCanEat;
+    public bool isFixed;
+    public Vector3 targetPos;
+    float upDownTime;
+    float consumedTime;
+    SceneObject? player;
+    PlayerCharactor? playerCharactor;
+    float upDownDisc;
+    SceneObject cupBottom = null!;
+    SceneObject cupUp = null!;
+    public Material?[] materials = [];
+    public int row;
+
+    /// <summary>How far behind the player's racer a cup may fall before it is removed.</summary>
+    public const float KeepBehind = 10f;
+
+    public SceneObject CupUpNode => cupUp;
+
+    public SceneObject CupBottomNode => cupBottom;
+
+    protected override void Start()
+    {
+        cupBottom = (Transform.GetChildByName("CupBottom") ?? throw Missing("CupBottom")).SceneObject;
+        cupUp = (Transform.GetChildByName("CupUp") ?? throw Missing("CupUp")).SceneObject;
+        var renderer = SceneObject.GetComponent<MeshRenderer>();
+        if (renderer != null)
+        {
+            var own = renderer.Materials;
+            materials = (Material?[])own.Clone();
+            if (materials.Length > 0 && materials[0] != null) materials[0] = new Material(materials[0]!);
+        }
+    }
+
+    InvalidOperationException Missing(string name) => new($"Cup '{SceneObject.Name}' has no \"{name}\"");
+
+    /// <summary>Gives the renderer its original look back, as fresh copies so a later flash cannot reach the originals.</summary>
+    public void RestoreLook()
+    {
+        var renderer = SceneObject.GetComponent<MeshRenderer>();
+        if (renderer == null || materials.Length == 0) return;
+        var look = (Material?[])materials.Clone();
+        if (look[0] != null) look[0] = new Material(look[0]!);
+        renderer.Materials = look;
+    }
+
+    protected override void Update()
+    {
+        var game = Game.Instance!;
+        if (player == null && game.players.Count > 0)
+        {
+            player = game.players[0];
+            playerCharactor = player.GetComponent<PlayerCharactor>();
+        }
+        if (player == null || !player.IsAlive()) return;
+
+        if (isFixed)
+        {
+            consumedTime += Time.DeltaTime;
+            var p = Transform.Position;
+            targetPos = new Vector3(p.X, p.Y, game.players[0].Transform.Position.Z);
+            float t = consumedTime > 0f ? System.Math.Clamp(upDownTime / consumedTime, 0f, 1f) : 1f;
+            Transform.Position = Vector3.Lerp(p, targetPos, t);
+            if (isFixed && Transform.Parent != null && Transform.Parent.SceneObject.CompareTag("cups"))
+            {
+                isFixed = false;
+                Transform.LocalPosition = new Vector3(0f, Transform.LocalPosition.Y, 0f);
+                consumedTime = 0f;
+            }
+        }
+
+        var me = Transform.Position;
+        var them = player.Transform.Position;
+        float d = Vector2.Distance(new Vector2(me.X, me.Z), new Vector2(them.X, them.Z));
+        if (d > Cfg.cup_mouth_diameter) isFixed = false;
+        if (d <= 0.001f) isFixed = false;
+
+        var body = playerCharactor?.Body;
+        if (Angle(Transform.Up, Vector3.UnitY) < 90f && body != null && body.Velocity.Y < -0.0007f) return;
+
+        isFixed = false;
+        if (Transform.Parent != null && !Transform.Parent.SceneObject.CompareTag("cups"))
+        {
+            SetCollider(cupBottom, false);
+            SetCollider(SceneObject, true);
+        }
+    }
+
+    internal static float Angle(Vector3 a, Vector3 b)
+    {
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-8f || lb < 1e-8f) return 0f;
+        float cos = System.Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f);
+        return MathF.Acos(cos) * (180f / MathF.PI);
+    }
+
+    internal static void SetCollider(SceneObject so, bool enabled)
+    {
+        var c = so.GetComponent<MeshCollider>();
+        if (c != null) c.Enabled = enabled;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (player.IsAlive() && player.Transform.Position.Z - Transform.Position.Z > KeepBehind)
+            EngineObject.Destroy(SceneObject);
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag("water")) return;
+        var body = SceneObject.GetComponent<Rigidbody>() ?? SceneObject.AddComponent<Rigidbody>();
+        Float(SceneObject, SceneObject.GetComponent<MeshCollider>()!, weightFactor: 3f);
+        body.Velocity *= 0.5f;
+        body.Mass = 0.1f;
+        Transform.SetParent(null, true);
+        Game.Instance!.cups.Add(SceneObject);
+        if (Transform.Position.Y > 0f)
+        {
+            var splash = Spawn("Effects/WaterSurfaceSplashSmall 1", "WaterSurfaceSplashSmall 1");
+            splash.Transform.LocalScale = new Vector3(2f);
+            splash.Transform.Position = Transform.Position;
+        }
+    }
+
+    /// <summary>Switches buoyancy on for a body that fell into the water.</summary>
+    internal static BuoyancyForce Float(SceneObject so, Collider collider, float weightFactor)
+    {
+        var buoyancy = so.GetComponent<BuoyancyForce>() ?? so.AddComponent<BuoyancyForce>();
+        buoyancy.BuoyancyCollider = collider;
+        buoyancy.Quality = BuoyancyQuality.Medium;
+        buoyancy.UseWeighting = true;
+        buoyancy.WeightFactor = weightFactor;
+        buoyancy.DragScalar = 1f;
+        buoyancy.AngularDragScalar = 1f;
+        return buoyancy;
+    }
+
+    /// <summary>An instance of a stored effect as a root object.</summary>
+    internal SceneObject Spawn(string path, string assetName)
+    {
+        var template = ResManager.Instance!.LoadAsset<SceneObject>(path, assetName)
+            ?? throw new InvalidOperationException($"Template \"{path}\" is missing");
+        return Engine.Instantiate(template);
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        CollisionCup(collision);
+        CollisionCharactor(collision);
+    }
+
+    protected override void OnCollisionStay(Collision collision) => CollisionCup(collision);
+
+    /// <summary>A loose cup loosens the cups it touches.</summary>
+    void CollisionCup(Collision collision)
+    {
+        var other = collision.SceneObject.GetComponent<Cup>();
+        if (other == null || !other.isUnlockConstraint) return;
+        var body = SceneObject.GetComponent<Rigidbody>();
+        if (body == null) return;
+        body.Constraints = RigidbodyConstraints.None;
+        isUnlockConstraint = true;
+    }
+
+    /// <summary>A racer coming down onto the rim: start following the player's racer in depth.</summary>
+    void CollisionCharactor(Collision collision)
+    {
+        if (!collision.SceneObject.CompareTag("Player") || player == null || playerCharactor == null) return;
+        float a = playerCharactor.Bottom.Position.Y;
+        float b = cupUp.Transform.Position.Y;
+        float c = collision.GetContact(0).Point.Y;
+        if (MathF.Abs(Transform.Position.Z - player.Transform.Position.Z) > Cfg.cup_mouth_diameter) return;
+        if (c > a || c < b) return;
+        if (Angle(player.Transform.Up, Transform.Up) > Cfg.angle_offset) return;
+        upDownDisc = MathF.Max(0f, c - cupBottom.Transform.Position.Y - 0.15f);
+        upDownTime = MathF.Sqrt(2f * upDownDisc / Cfg.gravity);
+        if (!(upDownTime > 0f)) upDownTime = 0.016f;
+        isFixed = true;
+    }
+}

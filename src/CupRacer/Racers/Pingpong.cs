@@ -1,0 +1,60 @@
+using CupRacer.Core;
+using CupRacer.Engine;
+using CupRacer.Engine.Physics;
+using CupRacer.Race;
+using CupRacer.UI;
+
+namespace CupRacer.Racers;
+
+/// <summary>A ping-pong ball of the finale: scores while it lies in a cup, floats in the water.</summary>
+public sealed class Pingpong : Behaviour
+{
+    public bool isEnterCup;
+    public int row;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag("water"))
+        {
+            Cup.Float(SceneObject, SceneObject.GetComponent<SphereCollider>()!, weightFactor: 3f);
+            var body = SceneObject.GetComponent<Rigidbody>()!;
+            var v = body.Velocity;
+            body.Mass = 0.1f;
+            body.Velocity = v * 0.1f;
+        }
+        if (other.CompareTag("cupInside"))
+        {
+            var cup = CupOf(other);
+            isEnterCup = true;
+            row = cup.row;
+            DataManager.Instance!.SetVibrator(0.5f);
+            EventManager.Instance!.Emit(CTEventType.HINT_NUMBER, Transform.Position, row * 5);
+            var template = ResManager.Instance!.LoadAsset<SceneObject>("Effects/Effect_ConfettisExplosion_Up", "Effect_ConfettisExplosion_Up")
+                ?? throw new InvalidOperationException("Template \"Effects/Effect_ConfettisExplosion_Up\" is missing");
+            var confetti = Engine.Instantiate(template);
+            confetti.AddComponent<ParticleAutoDestroyed>();
+            confetti.Transform.Position = cup.Transform.Position;
+            confetti.Transform.LocalScale = new System.Numerics.Vector3(0.7f);
+            Game.Instance!.effects.Add(confetti);
+            MainUI.Restart(confetti);
+        }
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!other.CompareTag("cupInside")) return;
+        isEnterCup = true;
+        row = CupOf(other).row;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag("cupInside")) return;
+        isEnterCup = false;
+        row = CupOf(other).row;
+    }
+
+    static Cup CupOf(Collider inside) =>
+        inside.Transform.Parent?.SceneObject.GetComponent<Cup>()
+        ?? throw new InvalidOperationException($"Cup-inside volume '{inside.SceneObject.Name}' is not under a cup");
+}
