@@ -27,7 +27,6 @@ public abstract class Collider : Component
     internal Matrix4x4 Frame;
     /// <summary>The placement of the convex base shape inside collider space.</summary>
     internal Matrix4x4 BaseLocal = Matrix4x4.Identity;
-    internal Vector3 ShapeShift;
     internal MassProperties Mass;
     /// <summary>The trigger pass count when the collider last moved or changed shape (overlaps are then retested).</summary>
     internal int MovedPass = -1;
@@ -78,6 +77,16 @@ public abstract class Collider : Component
             if (body == null) return new Bounds(Transform.Position, Vector3.Zero);
             ref var data = ref body.Data;
             var box = JBoundingBox.SmallBox;
+            if (Shapes[0] is ColliderTriangle triangle)
+            {
+                // Jitter2 pads each triangle's box; the collider's bounds are those of its vertices.
+                foreach (var v in triangle.Mesh.Vertices)
+                {
+                    var p = JVector.Transform(v, data.Orientation) + data.Position;
+                    JBoundingBox.AddPointInPlace(ref box, p);
+                }
+                return Bounds.FromMinMax(box.Min.ToNumerics(), box.Max.ToNumerics());
+            }
             for (int i = 0; i < Shapes.Count; i++)
             {
                 Shapes[i].CalculateBoundingBox(data.Orientation, data.Position, out var b);
@@ -138,8 +147,6 @@ public abstract class Collider : Component
 
     /// <summary>The Jitter2 body carrying this collider's shapes, if it is in the simulation.</summary>
     internal JRigidBody? JitterBody => !Attached ? null : Owner != null ? Owner.Body : StaticBody;
-
-    internal bool IsStatic => Owner == null;
 
     /// <summary>Whether the collider should be in the simulation now.</summary>
     internal bool WantsSimulation => Registered && enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;

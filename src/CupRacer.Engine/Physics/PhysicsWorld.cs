@@ -73,8 +73,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     internal World Jitter => world;
 
-    internal Engine Engine => engine;
-
     internal IReadOnlyList<Collider> TriggerColliders => triggerColliders;
 
     // ---- layers ----
@@ -147,9 +145,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     void ApplyVelocityChanges(float dt)
     {
+        var gravity = world.Gravity.ToNumerics();
         foreach (var rb in bodies)
         {
             var body = rb.Body!;
+            bool waking = rb.WakePending;
             rb.WakePending = false;
             if (body.MotionType == MotionType.Kinematic)
             {
@@ -167,10 +167,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 body.AngularVelocity += (rb.PendingAngularAcceleration * dt).ToJitter();
                 rb.PendingAngularAcceleration = Vector3.Zero;
             }
-            if (body.IsActive)
+            if (body.IsActive || waking)
             {
                 // Written to the raw data: going through the properties would keep waking the body.
+                // Gravity is applied here too, as Jitter2's own reaches the velocity a substep late.
                 ref var data = ref body.Data;
+                if (rb.UseGravity) data.Velocity += rb.RestrictLinear(gravity * dt).ToJitter();
                 if (rb.Drag > 0) data.Velocity *= 1f / (1f + dt * rb.Drag);
                 if (rb.AngularDrag > 0) data.AngularVelocity *= 1f / (1f + dt * rb.AngularDrag);
             }
@@ -180,7 +182,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     static void FollowKinematicTarget(Rigidbody rb, JRigidBody body, float dt)
     {
         rb.PendingAcceleration = rb.PendingAngularAcceleration = Vector3.Zero;
-        if (!rb.HasKinematicTarget) return;
+        if (!rb.HasKinematicTarget)
+        {
+            // Only its transform moves a kinematic body; a velocity written to it would let the two drift apart.
+            ref var data = ref body.Data;
+            data.Velocity = JVector.Zero;
+            data.AngularVelocity = JVector.Zero;
+            return;
+        }
         // Move at the speed that arrives at the transform's pose by the end of the step, so it pushes what it meets.
         var position = body.Position.ToNumerics();
         var rotation = body.Orientation.ToNumerics();
@@ -206,7 +215,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 {
                     // The transform leads: land exactly on it and stop until it moves again.
                     ref var data = ref body.Data;
-                    data.Position = (rb.KinematicTargetPosition).ToJitter();
+                    data.Position = rb.KinematicTargetPosition.ToJitter();
                     data.Orientation = rb.KinematicTargetRotation.ToJitter();
                     data.Velocity = JVector.Zero;
                     data.AngularVelocity = JVector.Zero;
@@ -214,7 +223,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 }
                 continue;
             }
-            if (!body.IsActive) continue;
+            if (!body.IsActive)
+            {
+                // Asleep: drop what this step's gravity added before the island was put to rest.
+                ref var data = ref body.Data;
+                data.Velocity = JVector.Zero;
+                data.AngularVelocity = JVector.Zero;
+                continue;
+            }
             var rotation = body.Orientation.ToNumerics();
             var position = body.Position.ToNumerics() - Vector3.Transform(rb.AppliedCenterOfMass, rotation);
             if (t.Position != position) t.Position = position;
@@ -307,7 +323,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         body.Damping = (0f, 0f);
         body.DeactivationTime = TimeSpan.FromSeconds(0.5);
         body.DeactivationThreshold = (0.1f, 0.1f);
-        body.AffectedByGravity = rb.UseGravity;
+        body.AffectedByGravity = false;
         body.AllowedMotion = Rigidbody.AllowedMotionOf(rb.Constraints);
         body.EnableCcd = rb.CollisionDetectionMode == CollisionDetectionMode.Continuous;
         contacts.Watch(body);
@@ -436,7 +452,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         var body = c.JitterBody!;
         var shift = c.Owner?.AppliedCenterOfMass ?? Vector3.Zero;
-        c.ShapeShift = shift;
         c.Mass = default;
         if (c.UsesTriangles)
         {
@@ -560,6 +575,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.Frame = frame;
         Place(c);
         if (!c.IsTrigger) MarkMassDirty(c.Owner!);
+        // A reshaped body must look at its contacts again, even if it was resting.
+        c.Owner!.Body!.SetActivationState(true);
     }
 
     void SyncStatic(Collider c)
@@ -605,7 +622,6 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             BuildShapes(c);
             return;
         }
-        c.ShapeShift = shift;
         if (c.Shapes.Count == 0) return;
         var shape = (ColliderShape)c.Shapes[0];
         var m = c.BaseLocal * c.Frame;

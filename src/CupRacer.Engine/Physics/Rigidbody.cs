@@ -65,11 +65,7 @@ public sealed class Rigidbody : Component
     public bool UseGravity
     {
         get => useGravity;
-        set
-        {
-            useGravity = value;
-            if (Body != null) Body.AffectedByGravity = value;
-        }
+        set => useGravity = value;
     }
 
     /// <summary>A kinematic body ignores forces and gravity, follows its transform, and pushes dynamic bodies it meets.</summary>
@@ -264,9 +260,16 @@ public sealed class Rigidbody : Component
         if (Body != null && !Body.IsActive && !isKinematic && change != Vector3.Zero) WakePending = true;
     }
 
-    internal bool HasCustomCenterOfMass => hasCustomCenterOfMass;
-
     internal bool WantsSimulation => Registered && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    /// <summary>A linear change with the frozen axes taken out.</summary>
+    internal Vector3 RestrictLinear(Vector3 v)
+    {
+        if ((constraints & RigidbodyConstraints.FreezePositionX) != 0) v.X = 0;
+        if ((constraints & RigidbodyConstraints.FreezePositionY) != 0) v.Y = 0;
+        if ((constraints & RigidbodyConstraints.FreezePositionZ) != 0) v.Z = 0;
+        return v;
+    }
 
     internal static MotionAxes AllowedMotionOf(RigidbodyConstraints c)
     {

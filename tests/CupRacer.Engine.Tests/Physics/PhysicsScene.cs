@@ -95,6 +95,7 @@ internal sealed class ReactionLog : Behaviour
     public string label = "";
     public Collision? lastCollision;
     public List<ContactPoint> enterContacts = new();
+    public Vector3 enterVelocity;
 
     void Note(string what, Component other) => journal.Add($"{label}:{what}:{other.SceneObject.Name}");
 
@@ -106,6 +107,7 @@ internal sealed class ReactionLog : Behaviour
     {
         Note("CollisionEnter", collision.Collider);
         lastCollision = collision;
+        enterVelocity = collision.RelativeVelocity;
         enterContacts.Clear();
         enterContacts.AddRange(collision.Contacts);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CupRacer.Engine.Rendering;
 using CupRacer.Engine.UI;
 
 namespace CupRacer.Engine.Tests.UI;
@@ -169,8 +170,8 @@ public class LayoutTests
     public void Set_native_size_takes_the_sprite_size_and_closes_the_anchors()
     {
         using var ui = new UIFixture();
-        var tex = new Rendering.Texture2D(256, 128);
-        var sprite = new Rendering.Sprite("ui_you_lost", tex, new Rendering.RectInt(0, 0, 240, 90), new Vector2(0.5f, 0.5f));
+        var tex = new Texture2D(256, 128);
+        var sprite = new Sprite("ui_you_lost", tex, new RectInt(0, 0, 240, 90), new Vector2(0.5f, 0.5f));
         var r = UIFixture.Node(ui.Root, "Flag", new(0.2f, 0.5f), new(0.8f, 0.5f), new(0.5f, 0.5f), new(10, 10), Vector2.Zero);
         var img = r.SceneObject.AddComponent<UIImage>();
         img.Sprite = sprite;
