@@ -30,5 +30,6 @@ public sealed class QualityController : Behaviour
     {
         if (!buoyancyForce.IsAlive()) buoyancyForce = GetComponent<BuoyancyForce>();
         if (buoyancyForce != null) buoyancyForce.Quality = preset;
+        if (material != null && GetComponent<Renderer>() is { } renderer) renderer.Material = material;
     }
 }

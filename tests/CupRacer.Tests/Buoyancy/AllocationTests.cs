@@ -2,6 +2,7 @@ using System.Numerics;
 using CupRacer.Buoyancy;
 using CupRacer.Engine;
 using CupRacer.Engine.Physics;
+using CupRacer.Engine.Rendering;
 
 namespace CupRacer.Tests.Buoyancy;
 
@@ -15,6 +16,7 @@ public class AllocationTests
         using var engine = new Engine();
         var ocean = Pool.Water<Ocean>(new Vector3(40f, 10f, 40f));
         ocean.waveAmplitude = 0.3f;
+        ocean.SceneObject.AddComponent<MeshFilter>().SharedMesh = MeshBuilder.Plane(40f, 40f, 16, 16);
         var box = Pool.Body(new Vector3(0f, -0.3f, 0f));
         var force = Pool.Float(box, 2f);
         force.Quality = BuoyancyQuality.High;
@@ -30,6 +32,6 @@ public class AllocationTests
         Pool.Run(engine, 200);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(0, bytes);   // sampling, wave queries, drag and the stay messages reuse what they have
+        Assert.Equal(0, bytes);   // sampling, wave queries, drag, the stay messages and the mesh bending reuse what they have
     }
 }

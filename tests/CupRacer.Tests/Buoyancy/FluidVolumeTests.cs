@@ -2,6 +2,7 @@ using System.Numerics;
 using CupRacer.Buoyancy;
 using CupRacer.Engine;
 using CupRacer.Engine.Physics;
+using CupRacer.Engine.Rendering;
 
 namespace CupRacer.Tests.Buoyancy;
 
@@ -90,7 +91,7 @@ public class FluidVolumeTests
     }
 
     [Fact]
-    public void Ocean_bends_its_mesh_onto_the_surface_buoyancy_samples()
+    public void Ocean_bends_its_own_mesh_onto_the_surface_buoyancy_samples()
     {
         using var engine = new Engine();
         var ocean = Pool.Water<Ocean>(new Vector3(20f, 4f, 20f));
@@ -98,20 +99,24 @@ public class FluidVolumeTests
         // A turned, stretched object: only world heights may change.
         ocean.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 3f);
         ocean.Transform.LocalScale = new Vector3(2f, 1f, 0.5f);
-        var grid = new Vector3[25];
-        for (int i = 0; i < 25; i++) grid[i] = new Vector3(i % 5 - 2f, 1f, i / 5 - 2f);
-        var before = new Vector3[25];
-        for (int i = 0; i < 25; i++) before[i] = ocean.Transform.TransformPoint(grid[i]);
+        var flat = MeshBuilder.Plane(8f, 8f, 8, 8);
+        var filter = ocean.SceneObject.AddComponent<MeshFilter>();
+        filter.SharedMesh = flat;
+        var before = new Vector3[flat.VertexCount];
+        for (int i = 0; i < before.Length; i++) before[i] = ocean.Transform.TransformPoint(flat.Vertices[i]);
 
         engine.Step(Pool.Step);
-        ocean.BendToSurface(grid);
 
-        for (int i = 0; i < 25; i++)
+        var bent = filter.SharedMesh!;
+        Assert.NotSame(flat, bent);                                                   // the asset stays flat
+        for (int i = 0; i < before.Length; i++)
         {
-            var world = ocean.Transform.TransformPoint(grid[i]);
+            var world = ocean.Transform.TransformPoint(bent.Vertices[i]);
             Assert.Equal(before[i].X, world.X, 3);                                   // horizontal world position kept
             Assert.Equal(before[i].Z, world.Z, 3);
             Assert.Equal(ocean.ProjectPointOntoSurface(world).Y, world.Y, 3);        // height is the sampled surface
         }
+        Assert.Contains(bent.Normals, n => n.Y < 0.999f);                            // normals follow the slopes
+        Assert.True(bent.Bounds.size.Y > 0.1f, $"bounds {bent.Bounds}");             // bounds take in the swell
     }
 }
