@@ -18,10 +18,13 @@ namespace CupRacer.Engine.Raylib.Input;
 /// Pointer ids: the left mouse button is <see cref="MousePointerId"/>, touch points keep Raylib's ids
 /// (zero and up), and the keys that act as a tap use ids below the mouse.
 /// Raylib keeps only the button state at each event poll, so a mouse click pressed and released
-/// between two polls is not seen; a scripted click must hold the button for a frame. Keys have a
-/// queue of presses, so a brief key press is still seen.
+/// between two polls leaves no trace there. On an X11 display the left button is therefore also
+/// heard from the X server (<see cref="X11ButtonWatcher"/>) and both views are merged
+/// (<see cref="MouseButtonMerger"/>); elsewhere a click must hold the button until the next poll.
+/// Keys have a queue of presses, so a brief key press is still seen.
+/// Dispose it with the window: that closes its X connection.
 /// </remarks>
-public sealed class RaylibInputSource
+public sealed class RaylibInputSource : IDisposable
 {
     public const int MousePointerId = -1;
 
@@ -63,6 +66,9 @@ public sealed class RaylibInputSource
     static readonly Key[] FromRaylib = BuildReverseMap();
 
     readonly PointerTracker pointers = new();
+    readonly MouseButtonMerger mouse = new(MousePointerId);
+    X11ButtonWatcher? watcher;
+    bool watcherTried;
     readonly bool[] keyHeld = new bool[KeyCount];
     readonly bool[] keyNow = new bool[KeyCount];
     readonly bool[] keyBrief = new bool[KeyCount];
@@ -74,6 +80,12 @@ public sealed class RaylibInputSource
     /// <summary>Read touch points as fingers besides the mouse. On by default.</summary>
     public bool ReadTouchPoints { get; set; } = true;
 
+    /// <summary>Hear the left button from the X server too, where there is one. On by default; set before the first poll.</summary>
+    public bool HearX11Buttons { get; set; } = true;
+
+    /// <summary>The left button is also heard from the X server (there is an X display with XInput2).</summary>
+    public bool HearsX11Buttons => watcher != null;
+
     /// <summary>Queues what happened since the last call into <c>engine.Input</c>.</summary>
     public void Poll(Engine engine)
     {
@@ -82,6 +94,13 @@ public sealed class RaylibInputSource
         var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
         var scale = screen.X > 0 && screen.Y > 0 ? render / screen : Vector2.One;
         input.ScreenSize = render;
+
+        if (!watcherTried && HearX11Buttons && IsWindowReady())
+        {
+            watcherTried = true;
+            watcher = X11ButtonWatcher.TryOpen();
+        }
+        watcher?.Drain(); // also while unfocused, so edges from then are not taken for this window's
 
         bool focused = IsWindowFocused();
         if (!focused)
@@ -97,11 +116,27 @@ public sealed class RaylibInputSource
         PollPointers(input, scale, render * 0.5f);
     }
 
+    public void Dispose()
+    {
+        watcher?.Dispose();
+        watcher = null;
+    }
+
     void PollPointers(InputSystem input, Vector2 scale, Vector2 centre)
     {
-        bool mouseDown = IsMouseButtonDown(MouseButton.Left);
-        var mouse = GetMousePosition() * scale;
-        if (mouseDown) pointers.Held(input, MousePointerId, mouse);
+        bool polledDown = IsMouseButtonDown(MouseButton.Left);
+        var heard = watcher != null ? watcher.Edges : default;
+        bool inside = false;
+        var pointer = Vector2.Zero;
+        if (heard.Length > 0 && watcher!.TryQueryPointer(out var onRoot))
+        {
+            // Window coordinates are X pixels here, like Raylib's own mouse position before scaling.
+            var inWindow = onRoot - GetWindowPosition();
+            inside = inWindow.X >= 0 && inWindow.Y >= 0 && inWindow.X < GetScreenWidth() && inWindow.Y < GetScreenHeight();
+            pointer = inWindow * scale;
+        }
+        mouse.Frame(input, polledDown, GetMousePosition() * scale, heard, inside, pointer);
+        bool mouseDown = polledDown || mouse.IsHeld;
 
         if (ReadTouchPoints)
         {
@@ -166,6 +201,7 @@ public sealed class RaylibInputSource
 
     void LoseFocus(InputSystem input)
     {
+        mouse.Cancel(input);
         pointers.CancelAll(input);
         for (int k = 1; k < KeyCount; k++)
         {

@@ -220,6 +220,7 @@ public sealed partial class Engine : IDisposable
             case SceneObject so: DestroyObject(so); break;
             case Transform t: DestroyObject(t.SceneObject); break;
             case Component c: DestroyComponent(c); break;
+            default: obj.DestroyDetached(); break;
         }
     }
 

@@ -12,7 +12,7 @@ public sealed class Material : ISharedAsset
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);
     readonly Dictionary<string, Matrix4x4> matrices = new(StringComparer.Ordinal);
-    readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
     readonly HashSet<string> keywords = new(StringComparer.Ordinal);
 
     public const string ColorProperty = "_Color";
@@ -30,13 +30,26 @@ public sealed class Material : ISharedAsset
     {
         Shader = source.Shader;
         Name = source.Name;
+        CopyPropertiesFrom(source);
+    }
+
+    /// <summary>Takes over every property, the keywords, the queue and the level of detail of <paramref name="source"/>; keeps this shader.</summary>
+    public void CopyPropertiesFrom(Material source)
+    {
+        if (ReferenceEquals(source, this)) return;
         ShaderLod = source.ShaderLod;
         RenderQueue = source.RenderQueue;
+        floats.Clear();
+        vectors.Clear();
+        matrices.Clear();
+        textures.Clear();
+        keywords.Clear();
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
         foreach (var kv in source.matrices) matrices[kv.Key] = kv.Value;
         foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
         keywords.UnionWith(source.keywords);
+        Version++;
     }
 
     public string Name { get; set; }
@@ -64,7 +77,7 @@ public sealed class Material : ISharedAsset
         set => SetColor(ColorProperty, value);
     }
 
-    public Texture2D? MainTexture
+    public Texture? MainTexture
     {
         get => GetTexture(MainTextureProperty);
         set => SetTexture(MainTextureProperty, value);
@@ -89,8 +102,8 @@ public sealed class Material : ISharedAsset
     public void SetMatrix(string name, Matrix4x4 value) { matrices[name] = value; Version++; }
     public Matrix4x4 GetMatrix(string name) => matrices.TryGetValue(name, out var v) ? v : Matrix4x4.Identity;
 
-    public void SetTexture(string name, Texture2D? value) { textures[name] = value; Version++; }
-    public Texture2D? GetTexture(string name) => textures.TryGetValue(name, out var v) ? v : null;
+    public void SetTexture(string name, Texture? value) { textures[name] = value; Version++; }
+    public Texture? GetTexture(string name) => textures.TryGetValue(name, out var v) ? v : null;
 
     public void EnableKeyword(string keyword) { if (keywords.Add(keyword)) Version++; }
     public void DisableKeyword(string keyword) { if (keywords.Remove(keyword)) Version++; }
@@ -100,7 +113,13 @@ public sealed class Material : ISharedAsset
     public IReadOnlyDictionary<string, float> Floats => floats;
     public IReadOnlyDictionary<string, Vector4> Vectors => vectors;
     public IReadOnlyDictionary<string, Matrix4x4> Matrices => matrices;
-    public IReadOnlyDictionary<string, Texture2D?> Textures => textures;
+    public IReadOnlyDictionary<string, Texture?> Textures => textures;
+
+    // For backends walking the properties every draw: the concrete tables enumerate without allocating.
+    internal Dictionary<string, float> FloatTable => floats;
+    internal Dictionary<string, Vector4> VectorTable => vectors;
+    internal Dictionary<string, Matrix4x4> MatrixTable => matrices;
+    internal Dictionary<string, Texture?> TextureTable => textures;
 
     public override string ToString() => $"{Name} ({Shader})";
 }

@@ -1,23 +1,10 @@
-
 namespace CupRacer.Engine.Rendering;
-
-public enum TextureWrapMode
-{
-    Repeat,
-    Clamp,
-}
-
-public enum FilterMode
-{
-    Point,
-    Bilinear,
-}
 
 /// <summary>
 /// A texture with its pixels kept on the processor (RGBA, 8 bits each, rows from the top).
 /// <see cref="Apply"/> tells a drawing backend to upload the pixels again.
 /// </summary>
-public class Texture2D : ISharedAsset
+public class Texture2D : Texture
 {
     byte[] pixels;
 
@@ -36,19 +23,6 @@ public class Texture2D : ISharedAsset
         if (rgba.Length != width * height * 4) throw new ArgumentException($"Texture '{name}' needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
         pixels = rgba;
     }
-
-    public string Name { get; set; }
-
-    public int Width { get; private set; }
-
-    public int Height { get; private set; }
-
-    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Repeat;
-
-    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
-
-    /// <summary>Bumped by <see cref="Apply"/> and <see cref="Resize"/>; a backend re-uploads when it changes.</summary>
-    public int Version { get; private set; }
 
     /// <summary>The raw RGBA bytes, row 0 at the top.</summary>
     public byte[] Pixels => pixels;
@@ -105,7 +79,4 @@ public class Texture2D : ISharedAsset
         : ((i % n) + n) % n;
 
     static byte ToByte(float f) => (byte)System.Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
-
-    public override string ToString() => $"{Name} ({Width}x{Height})";
-
 }

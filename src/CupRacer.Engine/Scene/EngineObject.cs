@@ -28,6 +28,9 @@ public abstract class EngineObject
     public static void DestroyImmediate(EngineObject? obj) => obj?.EngineOf()?.DestroyImmediate(obj);
 
     internal abstract Engine? EngineOf();
+
+    /// <summary>Destroys an object that is not part of the scene tree (a texture, say).</summary>
+    internal virtual void DestroyDetached() => IsDestroyed = true;
 }
 
 public static class EngineObjectExtensions

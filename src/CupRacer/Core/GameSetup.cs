@@ -1,5 +1,6 @@
 using CupRacer.Engine;
 using CupRacer.Engine.Logging;
+using CupRacer.Engine.Rendering;
 using CupRacer.Engine.Resources;
 using CupRacer.Engine.Settings;
 
@@ -45,6 +46,7 @@ public static class GameSetup
         engine.Own(fileSink);
         if (fileSink.Failure != null) log.Warning($"Log file '{fileSink.Path}' cannot be written ({fileSink.Failure})");
         engine.Resources = new ResourceStore(options.AssetsRoot ?? ResourceStore.DefaultAssetsRoot, log);
+        BuiltinMeshes.RegisterIn(engine.Resources);
         engine.Settings = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName), log);
         return engine;
     }

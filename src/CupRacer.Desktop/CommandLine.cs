@@ -1,0 +1,87 @@
+using System.Globalization;
+
+namespace CupRacer.Desktop;
+
+/// <summary>What the player (or a test) asked for on the command line.</summary>
+public sealed record CommandLine
+{
+    public const int DefaultScreenshotFrames = 60;
+
+    public string? DataDir { get; init; }
+    /// <summary>An assets folder instead of the one next to the program (for content work and tests).</summary>
+    public string? AssetsDir { get; init; }
+    public int Seed { get; init; }
+    /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
+    public int Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool ShowHelp { get; init; }
+
+    public const string Usage = """
+        Usage: CupRacer [options]
+
+          --data-dir DIR     keep the player's data and the log in DIR
+                             (default: the per-user data folder, e.g. ~/.local/share/CupRacer)
+          --assets-dir DIR   read the game's assets from DIR instead of next to the program
+          --seed N           seed of the random generator (a whole number; default 0)
+          --frames N         run N frames, then exit
+          --screenshot FILE  save the window as a PNG after the last frame, then exit
+                             (after 60 frames unless --frames says otherwise)
+          --help             show this help
+        """;
+
+    /// <summary>Reads the arguments; throws <see cref="CommandLineException"/> naming the flag at fault.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var result = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            switch (flag)
+            {
+                case "--help" or "-h" or "-?":
+                    result = result with { ShowHelp = true };
+                    break;
+                case "--data-dir":
+                    result = result with { DataDir = Value(args, ref i, flag) };
+                    break;
+                case "--assets-dir":
+                    result = result with { AssetsDir = Value(args, ref i, flag) };
+                    break;
+                case "--seed":
+                    result = result with { Seed = Number(args, ref i, flag, allowNegative: true) };
+                    break;
+                case "--frames":
+                    int frames = Number(args, ref i, flag, allowNegative: false);
+                    if (frames == 0) throw new CommandLineException($"--frames needs a number of frames above 0, not '{args[i]}'");
+                    result = result with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    result = result with { ScreenshotPath = Value(args, ref i, flag) };
+                    break;
+                default:
+                    throw new CommandLineException($"Unknown option '{flag}'");
+            }
+        }
+        if (result.ScreenshotPath != null && result.Frames == 0) result = result with { Frames = DefaultScreenshotFrames };
+        return result;
+    }
+
+    static string Value(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new CommandLineException($"{flag} needs a value");
+        return args[++i];
+    }
+
+    static int Number(IReadOnlyList<string> args, ref int i, string flag, bool allowNegative)
+    {
+        if (i + 1 >= args.Count) throw new CommandLineException($"{flag} needs a value");
+        var text = args[++i];
+        var style = allowNegative ? NumberStyles.AllowLeadingSign : NumberStyles.None;
+        if (!int.TryParse(text, style, CultureInfo.InvariantCulture, out int n))
+            throw new CommandLineException($"{flag} needs a whole number{(allowNegative ? "" : " of 0 or more")}, not '{text}'");
+        return n;
+    }
+}
+
+public sealed class CommandLineException(string message) : Exception(message);

@@ -1,0 +1,27 @@
+using R3;
+
+namespace CupRacer.Engine.UI;
+
+/// <summary>
+/// A button: a press that begins and ends on it, while it is interactable, is a click. Clicks come as
+/// a stream; its subscriptions end (complete) when the button is destroyed.
+/// </summary>
+public sealed class UIButton : UISelectable
+{
+    readonly Subject<Unit> clicks = new();
+
+    public Observable<Unit> OnClick => clicks;
+
+    /// <summary>Clicks the button as a completed press would, if it is interactable.</summary>
+    public void Click()
+    {
+        if (IsInteractable() && !clicks.IsDisposed) clicks.OnNext(Unit.Default);
+    }
+
+    protected override void OnPointerUp(in UIPointerEvent e, bool over)
+    {
+        if (over) Click();
+    }
+
+    protected internal override void OnRemovedFromScene() => clicks.Dispose();
+}

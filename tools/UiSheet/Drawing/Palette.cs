@@ -1,0 +1,29 @@
+using SkiaSharp;
+
+namespace UiSheet.Drawing;
+
+/// <summary>The sheet's colours: bright candy tones, all outlined with one deep ink.</summary>
+static class Palette
+{
+    /// <summary>Outlines and extruded text sides.</summary>
+    public static readonly SKColor Ink = new(0x2E, 0x22, 0x55);
+    public static readonly SKColor Shadow = new(0x1A, 0x10, 0x3A, 0x70);
+
+    public static readonly Tone Green = new(new(0x9D, 0xF2, 0x6A), new(0x3C, 0xC1, 0x4E), new(0x23, 0x8C, 0x37));
+    public static readonly Tone Red = new(new(0xFF, 0x86, 0x7E), new(0xEE, 0x3B, 0x4B), new(0xB0, 0x1F, 0x37));
+    public static readonly Tone Orange = new(new(0xFF, 0xD0, 0x5C), new(0xFF, 0x8F, 0x1F), new(0xCC, 0x5A, 0x0C));
+    public static readonly Tone Gold = new(new(0xFF, 0xEE, 0x8A), new(0xFF, 0xC2, 0x1A), new(0xC9, 0x7A, 0x00));
+    public static readonly Tone Purple = new(new(0xC0, 0x96, 0xFF), new(0x7D, 0x4B, 0xF0), new(0x4E, 0x2A, 0xA8));
+    public static readonly Tone Blue = new(new(0x7F, 0xD8, 0xFF), new(0x2E, 0x8B, 0xF5), new(0x1D, 0x5C, 0xC0));
+    public static readonly Tone Grey = new(new(0xE4, 0xE7, 0xEF), new(0xB5, 0xBB, 0xCC), new(0x86, 0x8D, 0xA3));
+
+    public static readonly SKColor Cream = new(0xFF, 0xF9, 0xEE);
+    public static readonly SKColor CreamShade = new(0xEC, 0xDC, 0xC2);
+    public static readonly SKColor Paper = new(0xFF, 0xFF, 0xFF);
+    public static readonly SKColor PaperShade = new(0xDD, 0xE3, 0xEE);
+    public static readonly SKColor Water = new(0x6C, 0xCB, 0xFF);
+    public static readonly SKColor WaterLight = new(0xC4, 0xEE, 0xFF);
+}
+
+/// <summary>One colour in three shades: the lit top, the body and the dark side (button lips, rims).</summary>
+readonly record struct Tone(SKColor Light, SKColor Mid, SKColor Dark);
