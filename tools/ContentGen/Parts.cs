@@ -45,7 +45,9 @@ static class Parts
             new Node("centerOfMass").At(0, -0.375f, 0),
             new Node("trail").At(0, 0.5f, 0).With("TrailRenderer",
                 ("time", 0.35f), ("startWidth", 0.35f), ("endWidth", 0f),
-                ("startColor", "#FFFFFFB0"), ("endColor", "#FFFFFF00")),
+                ("colorGradient", new JsonObject { ["keys"] = new JsonArray(
+                    new JsonObject { ["time"] = 0, ["color"] = "#FFFFFFB0" },
+                    new JsonObject { ["time"] = 1, ["color"] = "#FFFFFF00" }) })),
             new Node("Bottom").At(0, -0.06f, 0))
         .ToJson();
 

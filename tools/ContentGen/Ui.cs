@@ -23,7 +23,7 @@ static class Ui
     static Node Image(string name, string sprite, float x, float y, float w, float h, float ax = 0.5f, float ay = 0.5f, bool sliced = false, string? color = null)
     {
         var fields = new List<(string, JsonNode?)> { ("sprite", Node.Sprite(sprite)) };
-        if (sliced) fields.Add(("type", "Sliced"));
+        if (sliced) fields.Add(("imageType", "Sliced"));
         if (color != null) fields.Add(("color", color));
         return Box(name, x, y, w, h, ax, ay).With("UIImage", fields.ToArray());
     }
@@ -53,7 +53,7 @@ static class Ui
             Box("LvlProgress", 0, -250, 720, 120, 0.5f, 1f).With("UIOpacityGroup").Add(
                 Image("bar", "ui_progress_bg", 0, 0, 520, 48, sliced: true),
                 Box("Fill", 0, 0, 508, 38)
-                    .With("UIImage", ("sprite", Node.Sprite("ui_progress_fill")), ("type", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f)),
+                    .With("UIImage", ("sprite", Node.Sprite("ui_progress_fill")), ("imageType", "Filled"), ("fillMethod", "Horizontal"), ("fillAmount", 0f)),
                 Image("minBadge", "ui_level_badge", -315, 0, 110, 110).Add(
                     Text("minLvlText", "1", 0, 0, 110, 110, 52, Ink)),
                 Image("maxBadge", "ui_level_badge", 315, 0, 110, 110).Add(

@@ -31,7 +31,7 @@ public enum FillMethod
 public sealed class UIImage : UIGraphic
 {
     [SerializeField] Sprite? sprite;
-    [SerializeField] ImageType type = ImageType.Simple;
+    [SerializeField] ImageType imageType = ImageType.Simple;  // "type" names the component in templates
     [SerializeField] FillMethod fillMethod = FillMethod.Horizontal;
     [SerializeField] int fillOrigin;
     [SerializeField] float fillAmount = 1f;
@@ -45,8 +45,8 @@ public sealed class UIImage : UIGraphic
 
     public ImageType Type
     {
-        get => type;
-        set => type = value;
+        get => imageType;
+        set => imageType = value;
     }
 
     public FillMethod FillMethod

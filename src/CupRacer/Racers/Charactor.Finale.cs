@@ -2,6 +2,7 @@ using System.Numerics;
 using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.Physics;
+using CupRacer.Engine.Tweening;
 using CupRacer.Race;
 
 namespace CupRacer.Racers;
