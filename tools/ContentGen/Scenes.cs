@@ -10,7 +10,7 @@ static class Scenes
         var root = new Node("Start").Add(
             new Node("GameLaunch").With("GameLaunch"),
             new Node("Environment").With("SceneEnvironment",
-                ("ambientLight", "#8C93A6"), ("skyTopColor", "#3D8BEA"), ("skyHorizonColor", "#CFEAFF"),
+                ("ambientLight", "#7F8699"), ("skyTopColor", "#3D8BEA"), ("skyHorizonColor", "#CFEAFF"),
                 ("skyBottomColor", "#9CC8EC"), ("fog", true), ("fogColor", "#CFEAFF"),
                 ("fogStartDistance", 25f), ("fogEndDistance", 110f), ("shadowDistance", 35f)),
             new Node("Main Camera").Tag("MainCamera").At(0, 5.5f, -7.5f).Rot(27, 0, 0)

@@ -60,7 +60,7 @@ static class Ui
                     Text("maxLvlText", "2", 0, 0, 110, 110, 52, Ink))),
             Box("Guide", 0, 470, 600, 420, 0.5f, 0f).Add(
                 Image("FingerImage", "ui_finger", 0, 60, 160, 220),
-                Text("TapText", "TAP TO JUMP", 0, -130, 600, 90, 64, "#FFFFFF")),
+                Text("TapText", "TAP TO JUMP", 0, -130, 600, 90, 64, Ink)),
             Box("CountDown", 0, 200, 400, 400).Inactive().Add(
                 Image("CountImage", "ui_three", 0, 0, 300, 300)),
             Image("TryImage", "ui_try_again", 0, 120, 440, 440),

@@ -1,4 +1,5 @@
 using CupRacer.Race;
+using CupRacer.UI;
 
 namespace CupRacer.Core;
 
@@ -18,7 +19,7 @@ public sealed class GameLaunch : SceneSingleton<GameLaunch>
         services.AddComponent<SaveManager>();
         services.AddComponent<EventManager>();
         services.AddComponent<DataManager>();
-        // PENDING(window manager): services.AddComponent<UIManager>();
+        services.AddComponent<UIManager>();
         services.AddComponent<Game>();
     }
 
