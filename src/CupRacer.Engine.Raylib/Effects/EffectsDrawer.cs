@@ -36,10 +36,6 @@ public sealed partial class EffectsDrawer
         public float DistanceSquared;
     }
 
-    struct FarFirst : IComparer<Item>
-    {
-        public readonly int Compare(Item a, Item b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
 
     /// <summary>Draws the effects on the layers <paramref name="camera"/> sees, seen through <paramref name="view"/> and <paramref name="projection"/>.</summary>
     public void DrawEffects(Engine engine, Camera camera, Matrix4x4 view, Matrix4x4 projection) =>
@@ -52,7 +48,7 @@ public sealed partial class EffectsDrawer
         up = new Vector3(cameraToWorld.M21, cameraToWorld.M22, cameraToWorld.M23);
         eye = cameraToWorld.Translation;
         if (Collect(EffectRegistry.Of(engine), cullingMask) == 0) return;
-        if (itemCount > 1) items.AsSpan(0, itemCount).Sort(new FarFirst());
+        SortFarFirst();
 
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -104,6 +100,25 @@ public sealed partial class EffectsDrawer
             Add(new Item { Trail = trail, DistanceSquared = Vector3.DistanceSquared(middle, eye) });
         }
         return itemCount;
+    }
+
+    /// <summary>
+    /// Farthest first. An insertion sort: a handful of effects are alive at a time, and the
+    /// library's sort would box a comparer every frame.
+    /// </summary>
+    void SortFarFirst()
+    {
+        for (int i = 1; i < itemCount; i++)
+        {
+            var item = items[i];
+            int j = i - 1;
+            while (j >= 0 && items[j].DistanceSquared < item.DistanceSquared)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
     }
 
     static bool Sees(int cullingMask, SceneObject so) => (cullingMask & (1 << so.Layer)) != 0;
