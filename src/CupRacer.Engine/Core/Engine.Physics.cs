@@ -1,0 +1,25 @@
+using CupRacer.Engine.Physics;
+
+namespace CupRacer.Engine;
+
+public sealed partial class Engine
+{
+    PhysicsWorld? physicsWorld;
+
+    /// <summary>
+    /// The rigid-body world, made when the first physics component joins the scene (or on first use)
+    /// and installed as <see cref="Physics"/>, which the frame loop steps at the fixed interval.
+    /// </summary>
+    public PhysicsWorld PhysicsWorld
+    {
+        get
+        {
+            if (physicsWorld == null)
+            {
+                physicsWorld = new PhysicsWorld(this);
+                Physics = physicsWorld;
+            }
+            return physicsWorld;
+        }
+    }
+}

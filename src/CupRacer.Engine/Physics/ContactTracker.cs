@@ -1,0 +1,252 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace CupRacer.Engine.Physics;
+
+/// <summary>Two colliders in contact: the Jitter2 arbiters between their shapes and the two sides' reports.</summary>
+internal sealed class ContactPair
+{
+    public Collider A = null!, B = null!;
+    public long Key;
+    public readonly List<Arbiter> Arbiters = new(1);
+    /// <summary>An arbiter began during the current step (the touch may already be over again).</summary>
+    public bool Touched;
+    /// <summary>The enter reaction has been sent.</summary>
+    public bool Reported;
+    public bool Alive;
+    public int Index;
+    public readonly Collision ForA = new(), ForB = new();
+}
+
+/// <summary>
+/// Turns Jitter2's arbiter begin and end events into contact enter, stay and exit reactions per
+/// pair of colliders (a mesh collider meets with many triangle shapes, but reacts once).
+/// Pairs and their <see cref="Collision"/> objects are pooled.
+/// </summary>
+internal sealed class ContactTracker
+{
+    readonly Dictionary<ulong, Collider> shapeOwners;
+    readonly Dictionary<long, ContactPair> byKey = new();
+    readonly List<ContactPair> pairs = new();
+    readonly List<ContactPair> snapshot = new();
+    readonly List<ContactPair> retired = new();
+    readonly Stack<ContactPair> pool = new();
+    readonly Action<Arbiter> onBegin, onEnd;
+    Arbiter? lastBegin, lastEnd;
+
+    public ContactTracker(Dictionary<ulong, Collider> shapeOwners)
+    {
+        this.shapeOwners = shapeOwners;
+        onBegin = Begin;
+        onEnd = End;
+    }
+
+    public void Watch(JRigidBody body)
+    {
+        body.BeginCollide += onBegin;
+        body.EndCollide += onEnd;
+    }
+
+    /// <summary>Both bodies of an arbiter raise its events one right after the other; counting starts afresh each world step.</summary>
+    public void BeginWorldStep()
+    {
+        lastBegin = null;
+        lastEnd = null;
+    }
+
+    void Begin(Arbiter arbiter)
+    {
+        if (ReferenceEquals(arbiter, lastBegin)) return;
+        lastBegin = arbiter;
+        if (!Resolve(arbiter, out var a, out var b)) return;
+        var pair = GetOrCreate(a, b);
+        if (!pair.Arbiters.Contains(arbiter)) pair.Arbiters.Add(arbiter);
+        if (!pair.Touched && !pair.Reported)
+        {
+            // Captured before the solver resolves the impact, and kept for a touch that ends within the step.
+            var v = VelocityOf(a) - VelocityOf(b);
+            pair.ForA.RelativeVelocity = v;
+            pair.ForB.RelativeVelocity = -v;
+            FillContacts(pair);
+        }
+        pair.Touched = true;
+    }
+
+    void End(Arbiter arbiter)
+    {
+        if (ReferenceEquals(arbiter, lastEnd)) return;
+        lastEnd = arbiter;
+        if (!Resolve(arbiter, out var a, out var b)) return;
+        if (byKey.TryGetValue(KeyOf(a, b), out var pair)) pair.Arbiters.Remove(arbiter);
+    }
+
+    bool Resolve(Arbiter arbiter, out Collider a, out Collider b)
+    {
+        a = b = null!;
+        if (arbiter.Handle.IsZero) return false;
+        ref var key = ref arbiter.Handle.Data.Key;
+        if (!shapeOwners.TryGetValue(key.Key1, out var c1) || !shapeOwners.TryGetValue(key.Key2, out var c2) || c1 == c2) return false;
+        if (c1.InstanceId < c2.InstanceId) { a = c1; b = c2; }
+        else { a = c2; b = c1; }
+        return true;
+    }
+
+    static long KeyOf(Collider a, Collider b) => ((long)a.InstanceId << 32) | (uint)b.InstanceId;
+
+    ContactPair GetOrCreate(Collider a, Collider b)
+    {
+        long key = KeyOf(a, b);
+        if (byKey.TryGetValue(key, out var pair)) return pair;
+        pair = pool.Count > 0 ? pool.Pop() : new ContactPair();
+        pair.A = a;
+        pair.B = b;
+        pair.Key = key;
+        pair.Touched = pair.Reported = false;
+        pair.Alive = true;
+        pair.ForA.Collider = b;
+        pair.ForB.Collider = a;
+        pair.Index = pairs.Count;
+        pairs.Add(pair);
+        byKey.Add(key, pair);
+        a.ContactPairs.Add(pair);
+        b.ContactPairs.Add(pair);
+        return pair;
+    }
+
+    /// <summary>The collider left the simulation: its contacts end without reactions.</summary>
+    public void Forget(Collider c)
+    {
+        for (int i = c.ContactPairs.Count - 1; i >= 0; i--) Remove(c.ContactPairs[i]);
+    }
+
+    /// <summary>The collider's shapes are about to be rebuilt: its arbiters go, the pairs stay (and end unless touching again).</summary>
+    public void DropArbiters(Collider c)
+    {
+        foreach (var pair in c.ContactPairs) pair.Arbiters.Clear();
+    }
+
+    void Remove(ContactPair pair)
+    {
+        if (!pair.Alive) return;
+        pair.Alive = false;
+        byKey.Remove(pair.Key);
+        int last = pairs.Count - 1;
+        pairs[pair.Index] = pairs[last];
+        pairs[pair.Index].Index = pair.Index;
+        pairs.RemoveAt(last);
+        pair.A.ContactPairs.Remove(pair);
+        pair.B.ContactPairs.Remove(pair);
+        pair.Arbiters.Clear();
+        // Reused only after the current dispatch, which may still be delivering it.
+        retired.Add(pair);
+    }
+
+    public void RecyclePairs()
+    {
+        foreach (var pair in retired)
+        {
+            pair.A = pair.B = null!;
+            pair.ForA.Collider = pair.ForB.Collider = null!;
+            pair.ForA.ContactList.Clear();
+            pair.ForB.ContactList.Clear();
+            pool.Push(pair);
+        }
+        retired.Clear();
+    }
+
+    public void Dispatch(Lifecycle lifecycle)
+    {
+        snapshot.Clear();
+        snapshot.AddRange(pairs);
+        foreach (var pair in snapshot)
+        {
+            if (!pair.Alive) continue;
+            DropStaleArbiters(pair);
+            bool touching = pair.Arbiters.Count > 0;
+            if (touching || pair.Touched)
+            {
+                if (touching) FillContacts(pair);
+                if (!pair.Reported)
+                {
+                    pair.Reported = true;
+                    pair.Touched = false;
+                    Reactions.Collision(lifecycle, ReactionPhase.Enter, pair.A, pair.ForA);
+                    Reactions.Collision(lifecycle, ReactionPhase.Enter, pair.B, pair.ForB);
+                    continue;
+                }
+                pair.Touched = false;
+                if (BothAsleep(pair)) continue;
+                var v = VelocityOf(pair.A) - VelocityOf(pair.B);
+                pair.ForA.RelativeVelocity = v;
+                pair.ForB.RelativeVelocity = -v;
+                Reactions.Collision(lifecycle, ReactionPhase.Stay, pair.A, pair.ForA);
+                Reactions.Collision(lifecycle, ReactionPhase.Stay, pair.B, pair.ForB);
+            }
+            else
+            {
+                bool reported = pair.Reported;
+                Remove(pair);
+                if (!reported) continue;
+                Reactions.Collision(lifecycle, ReactionPhase.Exit, pair.A, pair.ForA);
+                Reactions.Collision(lifecycle, ReactionPhase.Exit, pair.B, pair.ForB);
+            }
+        }
+        snapshot.Clear();
+    }
+
+    /// <summary>Jitter2 recycles arbiters it drops silently; keep only those that still join this pair's shapes.</summary>
+    void DropStaleArbiters(ContactPair pair)
+    {
+        for (int i = pair.Arbiters.Count - 1; i >= 0; i--)
+        {
+            var arbiter = pair.Arbiters[i];
+            if (!Resolve(arbiter, out var a, out var b) || a != pair.A || b != pair.B) pair.Arbiters.RemoveAt(i);
+        }
+    }
+
+    static bool BothAsleep(ContactPair pair) => !IsAwake(pair.A) && !IsAwake(pair.B);
+
+    static bool IsAwake(Collider c) => c.JitterBody is { IsActive: true };
+
+    static Vector3 VelocityOf(Collider c)
+    {
+        var body = c.JitterBody;
+        return body == null || body.MotionType == MotionType.Static ? Vector3.Zero : body.Velocity.ToNumerics();
+    }
+
+    static void FillContacts(ContactPair pair)
+    {
+        var forA = pair.ForA.ContactList;
+        var forB = pair.ForB.ContactList;
+        forA.Clear();
+        forB.Clear();
+        foreach (var arbiter in pair.Arbiters)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            bool aIsFirst = ReferenceEquals(arbiter.Body1, pair.A.JitterBody);
+            var origin1 = arbiter.Body1.Data.Position;
+            var origin2 = arbiter.Body2.Data.Position;
+            uint mask = data.UsageMask;
+            if ((mask & ContactData.MaskContact0) != 0) Add(ref data.Contact0, origin1, origin2, aIsFirst, forA, forB);
+            if ((mask & ContactData.MaskContact1) != 0) Add(ref data.Contact1, origin1, origin2, aIsFirst, forA, forB);
+            if ((mask & ContactData.MaskContact2) != 0) Add(ref data.Contact2, origin1, origin2, aIsFirst, forA, forB);
+            if ((mask & ContactData.MaskContact3) != 0) Add(ref data.Contact3, origin1, origin2, aIsFirst, forA, forB);
+        }
+    }
+
+    static void Add(ref ContactData.Contact contact, in JVector origin1, in JVector origin2, bool aIsFirst, List<ContactPoint> forA, List<ContactPoint> forB)
+    {
+        var p1 = (origin1 + contact.RelativePosition1).ToNumerics();
+        var p2 = (origin2 + contact.RelativePosition2).ToNumerics();
+        // Jitter2's normal points from the arbiter's first body towards its second.
+        var n = contact.Normal.ToNumerics();
+        float separation = -Vector3.Dot(p1 - p2, n);
+        var point = (p1 + p2) * 0.5f;
+        var towardsFirst = new ContactPoint(point, -n, separation);
+        var towardsSecond = new ContactPoint(point, n, separation);
+        forA.Add(aIsFirst ? towardsFirst : towardsSecond);
+        forB.Add(aIsFirst ? towardsSecond : towardsFirst);
+    }
+}

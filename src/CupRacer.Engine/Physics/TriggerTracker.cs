@@ -1,0 +1,174 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+
+namespace CupRacer.Engine.Physics;
+
+/// <summary>A trigger collider and another collider overlapping it.</summary>
+internal sealed class TriggerPair
+{
+    public Collider Trigger = null!, Other = null!;
+    public long Key;
+    /// <summary>The detection pass that last found (or kept) the overlap.</summary>
+    public int SeenPass;
+    public bool Entered, Asleep, Alive;
+    public int Index;
+}
+
+/// <summary>
+/// Overlap tests for triggers, run once per physics step after the world step: every trigger's
+/// shapes are looked up in the broad phase and tested exactly against what they touch. Enter, stay
+/// and exit come from the difference between passes. Pairs whose bodies all sleep and did not move
+/// keep their state without a test.
+/// </summary>
+internal sealed class TriggerTracker
+{
+    readonly PhysicsWorld physics;
+    readonly Dictionary<long, TriggerPair> byKey = new();
+    readonly List<TriggerPair> pairs = new();
+    readonly List<TriggerPair> snapshot = new();
+    readonly List<TriggerPair> retired = new();
+    readonly Stack<TriggerPair> pool = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
+    int pass;
+
+    public TriggerTracker(PhysicsWorld physics) => this.physics = physics;
+
+    /// <summary>Passes completed so far; a collider moved since the last one carries this number.</summary>
+    public int Pass => pass;
+
+    struct CandidateSink(List<IDynamicTreeProxy> into) : ISink<IDynamicTreeProxy>
+    {
+        public readonly void Add(in IDynamicTreeProxy item) => into.Add(item);
+    }
+
+    public void Detect()
+    {
+        var tree = physics.Jitter.DynamicTree;
+        var triggers = physics.TriggerColliders;
+        for (int t = 0; t < triggers.Count; t++)
+        {
+            var trigger = triggers[t];
+            var triggerBody = trigger.JitterBody;
+            if (triggerBody == null) continue;
+            bool triggerAwake = triggerBody.IsActive || trigger.MovedPass == pass;
+            foreach (var shape in trigger.Shapes)
+            {
+                candidates.Clear();
+                var sink = new CandidateSink(candidates);
+                var box = shape.WorldBoundingBox;
+                tree.Query(ref sink, box);
+                foreach (var proxy in candidates)
+                {
+                    if (proxy is not IColliderShape candidate) continue;
+                    var other = candidate.Owner;
+                    if (other == trigger || other.IsTrigger || !other.Attached) continue;
+                    // Static against static reports nothing, and neither do two colliders of one body.
+                    if (trigger.Owner == null ? other.Owner == null : trigger.Owner == other.Owner) continue;
+                    if (!physics.LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer)) continue;
+                    long key = KeyOf(trigger, other);
+                    byKey.TryGetValue(key, out var pair);
+                    if (pair != null && pair.SeenPass == pass + 1) continue;
+                    var otherBody = other.JitterBody!;
+                    bool awake = triggerAwake || otherBody.IsActive || other.MovedPass == pass;
+                    if (!awake)
+                    {
+                        if (pair != null)
+                        {
+                            pair.SeenPass = pass + 1;
+                            pair.Asleep = true;
+                        }
+                        continue;
+                    }
+                    var otherShape = (RigidBodyShape)proxy;
+                    ref var a = ref triggerBody.Data;
+                    ref var b = ref otherBody.Data;
+                    if (!NarrowPhase.Overlap(shape, otherShape, a.Orientation, b.Orientation, a.Position, b.Position)) continue;
+                    pair ??= Create(trigger, other, key);
+                    pair.SeenPass = pass + 1;
+                    pair.Asleep = false;
+                }
+            }
+        }
+        candidates.Clear();
+        pass++;
+    }
+
+    static long KeyOf(Collider trigger, Collider other) => ((long)trigger.InstanceId << 32) | (uint)other.InstanceId;
+
+    TriggerPair Create(Collider trigger, Collider other, long key)
+    {
+        var pair = pool.Count > 0 ? pool.Pop() : new TriggerPair();
+        pair.Trigger = trigger;
+        pair.Other = other;
+        pair.Key = key;
+        pair.Entered = pair.Asleep = false;
+        pair.Alive = true;
+        pair.Index = pairs.Count;
+        pairs.Add(pair);
+        byKey.Add(key, pair);
+        trigger.TriggerPairs.Add(pair);
+        other.TriggerPairs.Add(pair);
+        return pair;
+    }
+
+    /// <summary>The collider left the simulation: its overlaps end without reactions.</summary>
+    public void Forget(Collider c)
+    {
+        for (int i = c.TriggerPairs.Count - 1; i >= 0; i--) Remove(c.TriggerPairs[i]);
+    }
+
+    void Remove(TriggerPair pair)
+    {
+        if (!pair.Alive) return;
+        pair.Alive = false;
+        byKey.Remove(pair.Key);
+        int last = pairs.Count - 1;
+        pairs[pair.Index] = pairs[last];
+        pairs[pair.Index].Index = pair.Index;
+        pairs.RemoveAt(last);
+        pair.Trigger.TriggerPairs.Remove(pair);
+        pair.Other.TriggerPairs.Remove(pair);
+        retired.Add(pair);
+    }
+
+    public void RecyclePairs()
+    {
+        foreach (var pair in retired)
+        {
+            pair.Trigger = pair.Other = null!;
+            pool.Push(pair);
+        }
+        retired.Clear();
+    }
+
+    /// <summary>Sends the reactions of the pass just run: the entering collider's side first, then the trigger's.</summary>
+    public void Dispatch(Lifecycle lifecycle)
+    {
+        snapshot.Clear();
+        snapshot.AddRange(pairs);
+        foreach (var pair in snapshot)
+        {
+            if (!pair.Alive) continue;
+            ReactionPhase phase;
+            if (pair.SeenPass == pass)
+            {
+                if (!pair.Entered)
+                {
+                    pair.Entered = true;
+                    phase = ReactionPhase.Enter;
+                }
+                else if (pair.Asleep) continue;
+                else phase = ReactionPhase.Stay;
+            }
+            else
+            {
+                Remove(pair);
+                phase = ReactionPhase.Exit;
+            }
+            Reactions.Trigger(lifecycle, phase, pair.Other, pair.Trigger);
+            Reactions.Trigger(lifecycle, phase, pair.Trigger, pair.Other);
+        }
+        snapshot.Clear();
+    }
+}
