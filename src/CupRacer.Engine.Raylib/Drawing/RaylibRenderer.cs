@@ -1,5 +1,6 @@
 using System.Numerics;
 using CupRacer.Engine.Logging;
+using CupRacer.Engine.Raylib.Effects;
 using CupRacer.Engine.Raylib.Shaders;
 using CupRacer.Engine.Rendering;
 using Raylib_cs;
@@ -52,6 +53,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     {
         this.engine = engine;
         meshes = new GpuMeshCache(engine.Log);
+        Effects = new EffectsDrawer(Textures);
     }
 
     public ShaderLibrary Shaders { get; } = new();
@@ -60,6 +62,9 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
 
     /// <summary>Drawn into every camera after its opaque meshes.</summary>
     public List<IRaylibSceneDrawer> SceneDrawers { get; } = new();
+
+    /// <summary>Particle systems and trails, drawn into every camera after its transparent meshes.</summary>
+    public EffectsDrawer Effects { get; }
 
     public bool ShadowsEnabled { get; set; } = true;
 
@@ -176,6 +181,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
             for (int i = 0; i < transparent.Count; i++) DrawMesh(transparent[i], viewProjection, eye, light);
             Rlgl.EnableDepthMask();
         }
+        Effects.DrawEffects(engine, camera, view, projection);
         opaque.Clear();
         transparent.Clear();
 

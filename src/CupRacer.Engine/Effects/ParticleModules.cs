@@ -52,6 +52,8 @@ public enum ParticleBuiltinTexture
 {
     SoftDot,
     Square,
+    /// <summary>A strip twice as wide as it is high, centred in the quad.</summary>
+    Confetti,
     Star,
     Ring,
 }

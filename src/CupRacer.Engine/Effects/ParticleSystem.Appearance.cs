@@ -30,6 +30,21 @@ public partial class ParticleSystem
     /// <summary>... plus this many seconds of the particle's travel.</summary>
     public float velocityScale;
 
+    /// <summary>
+    /// 0..1: how far a billboard's height swings as it rolls, so flat pieces seem to tumble like
+    /// paper (confetti). 0 keeps the quad square to its size.
+    /// </summary>
+    public float flutter;
+
+    /// <summary>What the quad's height is multiplied by for its roll (see <see cref="flutter"/>).</summary>
+    public float GetFlutterScale(in Particle p)
+    {
+        if (flutter <= 0f) return 1f;
+        // A beat a little faster than the roll, so the tumble does not look locked to the spin.
+        float swing = MathF.Abs(MathF.Cos(p.Rotation * (1.7f * MathF.PI / 180f)));
+        return 1f - System.Math.Clamp(flutter, 0f, 1f) * (1f - swing);
+    }
+
     public Color GetCurrentColor(in Particle p) =>
         colorOverLifetime == null ? p.StartColor : p.StartColor * colorOverLifetime.Evaluate(p.NormalizedAge);
 

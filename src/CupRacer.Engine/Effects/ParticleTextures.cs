@@ -9,7 +9,7 @@ namespace CupRacer.Engine.Effects;
 public static class ParticleTextures
 {
     const int Size = 64;
-    static readonly Texture2D?[] s_made = new Texture2D?[4];
+    static readonly Texture2D?[] s_made = new Texture2D?[5];
     static readonly Lock s_gate = new();
 
     public static Texture2D Get(ParticleBuiltinTexture kind)
@@ -37,6 +37,7 @@ public static class ParticleTextures
                 float alpha = kind switch
                 {
                     ParticleBuiltinTexture.Square => Square(u, v),
+                    ParticleBuiltinTexture.Confetti => Square(u, v * 2f),
                     ParticleBuiltinTexture.Star => Star(u, v),
                     ParticleBuiltinTexture.Ring => Ring(u, v),
                     _ => SoftDot(u, v),
