@@ -29,7 +29,7 @@ public partial class Charactor
         if (c == null) return;
         float a = bottom.Position.Y;
         float b = c.CupUpNode.Transform.Position.Y;
-        float contact = collision.GetContact(0).Point.Y;
+        float contact = Contacts.FirstPoint(collision, bottom.Position).Y;
         bool lands = MathF.Abs(Transform.Position.Z - cup.Transform.Position.Z) <= Cfg.cup_mouth_diameter
             && Cup.Angle(Transform.Up, cup.Transform.Up) <= Cfg.angle_offset
             && !c.isCanDiscard
@@ -40,6 +40,9 @@ public partial class Charactor
             Cup.SetCollider(c.CupBottomNode, true);
             Cup.SetCollider(cup, false);
             c.isCanEat = true;
+            // The solver already stopped the racer on the rim this step; with the rim gone it keeps falling into the cup.
+            var v = m_rigidbody.Velocity;
+            if (collision.RelativeVelocity.Y < v.Y) m_rigidbody.Velocity = v with { Y = collision.RelativeVelocity.Y };
             var aim = new Vector3(Transform.Position.X, Transform.Position.Y + 0.15f * cupList.Count, Transform.Position.Z) - cup.Transform.Position;
             if (aim.LengthSquared() > 1e-12f) cup.Transform.Rotation = FromToRotation(Vector3.UnitY, Vector3.Normalize(aim));
             return;

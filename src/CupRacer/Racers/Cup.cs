@@ -187,7 +187,7 @@ public sealed class Cup : Behaviour
         if (!collision.SceneObject.CompareTag("Player") || player == null || playerCharactor == null) return;
         float a = playerCharactor.Bottom.Position.Y;
         float b = cupUp.Transform.Position.Y;
-        float c = collision.GetContact(0).Point.Y;
+        float c = Contacts.FirstPoint(collision, Transform.Position).Y;
         if (MathF.Abs(Transform.Position.Z - player.Transform.Position.Z) > Cfg.cup_mouth_diameter) return;
         if (c > a || c < b) return;
         if (Angle(player.Transform.Up, Transform.Up) > Cfg.angle_offset) return;
