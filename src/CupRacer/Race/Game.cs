@@ -89,6 +89,7 @@ public sealed class Game : SceneSingleton<Game>
         charactor.id = 0;
         charactor.charactorName = "Me";
         players.Add(player);
+        if (RivalsEnabled) CreateAI();
 
         FCvcam1 = FindRequired("FC vcam1");
         cineCamera1 = FCvcam1.GetComponent<FollowCamera>()
@@ -135,6 +136,12 @@ public sealed class Game : SceneSingleton<Game>
         foreach (var so in list)
             if (so.IsAlive()) EngineObject.DestroyImmediate(so);
     }
+
+    /// <summary>Stored switch for racing against the two computer racers; off unless the player turned it on.</summary>
+    public const string RivalsKey = "RIVALS";
+
+    /// <summary>Whether levels are raced against the two computer racers (the --rivals flag or the stored switch).</summary>
+    public bool RivalsEnabled => (Engine.Settings?.GetInt(RivalsKey, 0) ?? 0) != 0;
 
     /// <summary>Adds the two computer racers; level assembly calls it only when rivals are switched on.</summary>
     void CreateAI()

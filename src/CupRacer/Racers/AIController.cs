@@ -50,8 +50,11 @@ public class AIController : Behaviour
         Think(Time.Time);
     }
 
-    /// <summary>The thinking point; without a kick rule it only reads the clock.</summary>
-    protected virtual void Think(float now) { }
+    /// <summary>How the racer decides to kick at its thinking points; none leaves it to its first landing.</summary>
+    public AIKickRule? KickRule { get; set; } = new();
+
+    /// <summary>The thinking point: reads the clock and lets the kick rule act.</summary>
+    protected virtual void Think(float now) => KickRule?.Think(charactor, now, aiOptList);
 
     public float ThinkTime => AI_THINK_TIME;
 

@@ -53,6 +53,12 @@ public partial class Charactor
         if (collider != null) collider.Enabled = false;
         trail.SceneObject.SetActive(false);
         isReachEnd = true;
+        if (isAI)
+        {
+            // A computer racer only stops at the end: the finale's camera and balls are the player's.
+            SetStatus(CharactorStatus.Win_Pose);
+            return;
+        }
         ShowCups();
         AjustCamera(2f, ShootBall);
     }

@@ -31,15 +31,20 @@ public partial class Charactor
     {
         isLeaveWater = true;
         var game = Game.Instance!;
-        if (game.cineCamera1 != null) game.cineCamera1.Follow = null;
+        // With rivals on, a computer racer's death must not take the camera off the player.
+        bool moveCamera = !isAI;
+        if (moveCamera && game.cineCamera1 != null) game.cineCamera1.Follow = null;
         trail.SceneObject.SetActive(false);
         SetStatus(CharactorStatus.Died);
         var collider = meshCollider.SceneObject.GetComponent<MeshCollider>();
         if (collider != null) collider.Enabled = false;
-        SetBrain(game.mainCamera, false);
-        var camera = game.mainCamera.Transform;
-        var p = camera.Position;
-        tweenList.Add(camera.TweenMove(new Vector3(p.X, 3.6f, p.Z), 0.5f));
+        if (moveCamera)
+        {
+            SetBrain(game.mainCamera, false);
+            var camera = game.mainCamera.Transform;
+            var p = camera.Position;
+            tweenList.Add(camera.TweenMove(new Vector3(p.X, 3.6f, p.Z), 0.5f));
+        }
         m_rigidbody.IsKinematic = true;
 
         int i = 0;
