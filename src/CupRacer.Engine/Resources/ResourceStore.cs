@@ -88,8 +88,19 @@ public sealed class ResourceStore
         cache.Remove(GeneratedCacheKey(key));
     }
 
-    /// <summary>Forgets every loaded asset; the next load reads it again. Objects already handed out stay valid.</summary>
-    public void UnloadUnused() => cache.Clear();
+    /// <summary>
+    /// Forgets loaded templates and text, so the next load reads them again. Shared assets (textures,
+    /// sprites, materials, meshes) stay: live objects may still draw with them, and reading them again
+    /// would only make a second copy. Objects already handed out stay valid.
+    /// </summary>
+    public void UnloadUnused()
+    {
+        foreach (var key in cache.Where(kv => kv.Value.Main is not ISharedAsset).Select(kv => kv.Key).ToList())
+            cache.Remove(key);
+    }
+
+    /// <summary>Forgets every loaded asset, shared ones included.</summary>
+    public void UnloadAll() => cache.Clear();
 
     /// <summary>How many assets are held in the cache.</summary>
     public int CachedCount => cache.Count;

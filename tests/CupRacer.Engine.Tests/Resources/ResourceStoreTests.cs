@@ -79,10 +79,14 @@ public class ResourceStoreTests
         Assert.Same(first, store.Load("GUI/main_ui"));
         Assert.Same(first, store.LoadAll("GUI/main_ui").Single());
 
+        store.RegisterGenerated("Meshes/shared", () => new Material("Lit", "generated"));
+        var shared = store.Load("Meshes/shared");
+
         store.UnloadUnused();
         var second = store.Load("GUI/main_ui");
         Assert.NotNull(second);
-        Assert.NotSame(first, second);
+        Assert.NotSame(first, second); // templates are read again
+        Assert.Same(shared, store.Load("Meshes/shared")); // shared assets stay, live objects may still use them
     }
 
     [Fact]
@@ -235,7 +239,7 @@ public class ResourceStoreTests
         Assert.Same(mesh, store.Load("Meshes/Cup"));
         Assert.Equal(1, made);
 
-        store.UnloadUnused();
+        store.UnloadAll();
         Assert.Equal("cup2", store.Load<GeneratedMesh>("Meshes/cup")!.Name);
         Assert.Throws<ArgumentException>(() => store.RegisterGenerated("../escape", () => new GeneratedMesh("x")));
     }

@@ -28,7 +28,7 @@ public class ResManagerTests
 
         var go = res.LoadSprite("ui", "ui_go", true);
         Assert.Equal(new RectInt(2, 0, 2, 2), go!.Rect);
-        store.UnloadUnused(); // the store forgets; only the loader's cache can serve now
+        store.UnloadAll(); // the store forgets; only the loader's cache can serve now
 
         Assert.Same(go, res.LoadSprite("ui", "ui_go", true));
         Assert.Equal("ui_red", res.LoadSprite("UI", "ui_red", true)!.Name); // the same sheet whatever the case
@@ -49,7 +49,7 @@ public class ResManagerTests
         Assert.Equal(
             ["No elves named ui_bluewere found in the atlas", "No elves named UI_GOwere found in the atlas"],
             log.Messages(LogLevel.Warning));
-        engine.Resources!.UnloadUnused();
+        engine.Resources!.UnloadAll();
         Assert.NotNull(res.LoadSprite("ui", "ui_go", true));
         Assert.Equal(0, engine.Resources.CachedCount);
     }
@@ -61,7 +61,7 @@ public class ResManagerTests
         using var _f = folders;
         using var _e = engine;
         var first = res.LoadSprite("ui", "ui_go", true);
-        engine.Resources!.UnloadUnused();
+        engine.Resources!.UnloadAll();
 
         res.DeleteAtlas("nothing/here");
         Assert.Same(first, res.LoadSprite("ui", "ui_go", true));
