@@ -83,29 +83,26 @@ sealed class UiGameSession : IDisposable
 
     public EventManager Bus => EventManager.Instance!;
 
-    /// <summary>Steps whole frames for at least <paramref name="seconds"/> of game time.</summary>
+    /// <summary>
+    /// One frame, then the canvas laid out as the window's drawing does every frame (the headless
+    /// renderer draws no UI, and a node is placed on the canvas only when it is laid out).
+    /// </summary>
+    public void Step()
+    {
+        Engine.Step(Frame);
+        Engine.UI.BuildDrawList();
+    }
+
+    /// <summary>Steps whole frames for <paramref name="seconds"/> of game time.</summary>
     public void Run(float seconds)
     {
         int frames = (int)MathF.Round(seconds / Frame);
-        for (int i = 0; i < frames; i++) Engine.Step(Frame);
-    }
-
-    /// <summary>Steps frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> seconds.</summary>
-    public void RunUntil(Func<bool> done, float limit, string what)
-    {
-        for (float t = 0; t < limit; t += Frame)
-        {
-            if (done()) return;
-            Engine.Step(Frame);
-        }
-        Assert.Fail($"{what} did not happen within {limit} s");
+        for (int i = 0; i < frames; i++) Step();
     }
 
     /// <summary>The centre of a UI node on the screen.</summary>
     public Vector2 ScreenCentre(Transform node)
     {
-        // The headless renderer draws nothing, so lay the canvas out as a frame's drawing would.
-        Engine.UI.BuildDrawList();
         Span<Vector3> corners = stackalloc Vector3[4];
         node.SceneObject.GetComponent<UIRect>()!.GetWorldCorners(corners);
         var world = (corners[0] + corners[2]) * 0.5f;
@@ -124,7 +121,7 @@ sealed class UiGameSession : IDisposable
         Assert.True(hit.Control != null && hit.Control.SceneObject == node.SceneObject,
             $"a tap on '{node.Name}' at {point} lands on '{hit.Target.Name}' (control '{hit.Control?.SceneObject.Name}')");
         Engine.Input.QueueTap(point);
-        Engine.Step(Frame);
+        Step();
     }
 
     /// <summary>The HUD's settings button: the way a player opens the settings window.</summary>
