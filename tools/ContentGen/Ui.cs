@@ -67,7 +67,7 @@ static class Ui
             Text("LevelText", "LEVEL 1", 0, 620, 900, 140, 110, "#FFFFFF"),
             Image("PrizeBgImage", "ui_panel", -840, 40, 560, 170, sliced: true).Add(
                 Image("prizeIcon", "ui_gold_icon", -170, 0, 110, 110),
-                Text("PrizeText", "+ 20", 60, 0, 320, 120, 84, Ink)),
+                Text("PrizeText", "+ 0", 60, 0, 320, 120, 84, Ink)),
             Image("CupBgImage", "ui_panel", 840, -160, 560, 170, sliced: true).Add(
                 Image("cupIcon", "ui_icon_cup", -170, 0, 110, 110),
                 Text("CupText", "1", 60, 0, 320, 120, 84, Ink)),
