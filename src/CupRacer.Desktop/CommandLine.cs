@@ -15,6 +15,12 @@ public sealed record CommandLine
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Run without a window: the engine loop at full speed with the headless renderer.</summary>
+    public bool Headless { get; init; }
+    /// <summary>Let the level bot play (headless only).</summary>
+    public bool Autoplay { get; init; }
+    /// <summary>Levels the bot plays, in their stored order.</summary>
+    public int Levels { get; init; } = 1;
 
     public const string Usage = """
         Usage: CupRacer [options]
@@ -26,6 +32,9 @@ public sealed record CommandLine
           --frames N         run N frames, then exit
           --screenshot FILE  save the window as a PNG after the last frame, then exit
                              (after 60 frames unless --frames says otherwise)
+          --headless         run without a window (needs --autoplay or --frames)
+          --autoplay         with --headless: the level bot plays, printing one JSON line per level
+          --levels N         levels the bot plays (default 1)
           --help             show this help
         """;
 
@@ -33,6 +42,7 @@ public sealed record CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var result = new CommandLine();
+        bool levelsGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
@@ -58,12 +68,34 @@ public sealed record CommandLine
                 case "--screenshot":
                     result = result with { ScreenshotPath = Value(args, ref i, flag) };
                     break;
+                case "--headless":
+                    result = result with { Headless = true };
+                    break;
+                case "--autoplay":
+                    result = result with { Autoplay = true };
+                    break;
+                case "--levels":
+                    int levels = Number(args, ref i, flag, allowNegative: false);
+                    if (levels == 0) throw new CommandLineException($"--levels needs a number of levels above 0, not '{args[i]}'");
+                    result = result with { Levels = levels };
+                    levelsGiven = true;
+                    break;
                 default:
                     throw new CommandLineException($"Unknown option '{flag}'");
             }
         }
+        if (!result.ShowHelp) CheckCombination(result, levelsGiven);
         if (result.ScreenshotPath != null && result.Frames == 0) result = result with { Frames = DefaultScreenshotFrames };
         return result;
+    }
+
+    static void CheckCombination(CommandLine c, bool levelsGiven)
+    {
+        if (c.Autoplay && !c.Headless) throw new CommandLineException("--autoplay needs --headless");
+        if (levelsGiven && !c.Autoplay) throw new CommandLineException("--levels needs --autoplay");
+        if (c.Headless && c.ScreenshotPath != null) throw new CommandLineException("--screenshot needs a window; it cannot go with --headless");
+        // Without the bot or a frame count a headless run would never end.
+        if (c.Headless && !c.Autoplay && c.Frames == 0) throw new CommandLineException("--headless needs --autoplay or --frames N");
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string flag)

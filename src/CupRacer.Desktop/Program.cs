@@ -21,6 +21,19 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (options.Headless)
+{
+    try
+    {
+        return HeadlessProgram.Run(options, Console.Out);
+    }
+    catch (Exception e) when (e is InvalidOperationException or ResourceException)
+    {
+        Console.Error.WriteLine("CupRacer: " + e.Message);
+        return 1;
+    }
+}
+
 using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, AssetsRoot = options.AssetsDir, Seed = options.Seed, ConsoleLog = true });
 engine.Log.Info($"CupRacer starting, seed {options.Seed}, data folder '{DataFolderOf(engine)}'");
 try

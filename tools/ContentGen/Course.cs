@@ -15,8 +15,18 @@ sealed class Course
     /// <summary>How far one kick carries a racer on the flat: (0, 14.48, 2.88) under 19.6 for 1.48 s.</summary>
     public const float Hop = 4.25f;
 
-    /// <summary>How far ahead of the finish marker the table stands, so that the finale's balls reach it.</summary>
-    public const float TableAhead = 12.8f;
+    /// <summary>Depth of the water below its surface at 0.</summary>
+    public const float WaterDepth = 6f;
+
+    /// <summary>How deep a body sinks before it counts as in the water (see <see cref="Build"/>).</summary>
+    public const float WaterTriggerDepth = 0.3f;
+
+    /// <summary>
+    /// How far ahead of the finish marker the table stands. The finale's balls come down at about 45
+    /// degrees; at this distance those shot at 11, 12 and 13 cross the rims of the first three rows
+    /// high enough to drop in, so a fair share of the balls land in cups.
+    /// </summary>
+    public const float TableAhead = 12.6f;
 
     readonly string name;
     readonly Node road = new("road0");
@@ -88,14 +98,17 @@ sealed class Course
             .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
             .With("MeshRenderer", ("sharedMaterials", Node.Assets(PlatformMaterial))));
 
-        // The table: its top 2 above the finish marker, centred a little past where the widest row stands.
+        // The table, centred a little past where the widest row stands. The finale lays the cups out
+        // with their centres 2 above the finish marker; cups are centred on their origin, so the
+        // table's top is half a cup lower, where their bases stand.
         float tableZ = z + TableAhead;
+        float tableTop = 2f - 0.5f;
         road.Add(new Node("circlePlat").At(0, Top, tableZ)
-            .Add(new Node("table").At(0, 1f - 0.05f, -0.8f).Scale(4.2f, 2f - 0.1f, 4.2f)
+            .Add(new Node("table").At(0, tableTop / 2 - 0.05f, -0.8f).Scale(4.2f, tableTop - 0.1f, 4.2f)
                     .With("BoxCollider")
                     .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
                     .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/table"))),
-                new Node("tableTop").At(0, 2f - 0.05f, -0.8f).Scale(4.4f, 0.1f, 4.4f)
+                new Node("tableTop").At(0, tableTop - 0.05f, -0.8f).Scale(4.4f, 0.1f, 4.4f)
                     .With("BoxCollider")
                     .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
                     .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/table_top")))));
@@ -107,10 +120,21 @@ sealed class Course
     public JsonObject Build()
     {
         float length = finishZ + TableAhead + 20f;
-        var water = new Node("water").Tag("water").At(0, -3f, length / 2 - 10f)
-            .With("BoxCollider", ("size", Node.Vec(60f, 6f, length + 40f)), ("isTrigger", true))
-            .With("FluidVolume", ("density", 1000f), ("waveAmplitude", 0.05f))
-            .Add(new Node("surface").At(0, 3f, 0).Scale(8f, 1f, (length + 40f) / 10f)
+        float waterLength = length + 40f;
+        // The liquid ("fluid", the fluid volume) reaches up to the surface; the "water" trigger only
+        // up to WaterTriggerDepth below it. A floating body always keeps part of itself under the
+        // surface, so with the trigger's top at the surface a floating racer would never leave it and
+        // never die. This way a body counts as in the water once it has sunk that deep (its buoyancy
+        // starts then); the fluid pushes it back up, and a racer's collider leaves the trigger on the
+        // way, which ends its race. Cups and balls have no use for leaving it and keep floating.
+        float triggerHeight = WaterDepth - WaterTriggerDepth;
+        var water = new Node("water").Tag("water").At(0, 0, length / 2 - 10f)
+            .With("BoxCollider", ("center", Node.Vec(0, -WaterTriggerDepth - triggerHeight / 2, 0)),
+                ("size", Node.Vec(60f, triggerHeight, waterLength)), ("isTrigger", true))
+            .Add(new Node("fluid").At(0, -WaterDepth / 2, 0)
+                    .With("BoxCollider", ("size", Node.Vec(60f, WaterDepth, waterLength)), ("isTrigger", true))
+                    .With("FluidVolume", ("density", 1000f), ("waveAmplitude", 0.05f)),
+                new Node("surface").Scale(8f, 1f, waterLength / 10f)
                     .With("MeshFilter", ("sharedMesh", Node.Asset("Meshes/water")))
                     .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/water")), ("castShadows", false)));
         var born = new Node("BornPos").Add(

@@ -29,15 +29,23 @@ public static class GameMeshes
         return mesh;
     }
 
-    /// <summary>A closed, low-poly frustum around the cup: cheap for convex contacts and for buoyancy's ray tests.</summary>
+    /// <summary>
+    /// A low-poly cup with a wall of some thickness, open at the mouth. As a convex collider it is the
+    /// closed frustum of its outer surface (cheap for contacts and buoyancy's ray tests). As a triangle
+    /// mesh, on the finale's table, balls drop in: triangles only stop what comes at their front, so
+    /// the inside has faces of its own, turned towards the cavity, that keep a ball in.
+    /// </summary>
     static Mesh CupHullMesh()
     {
+        const float wall = 0.03f;
         float top = MeshBuilder.PaperCupMouthDiameter / 2, bottom = MeshBuilder.PaperCupBaseDiameter / 2, h = MeshBuilder.PaperCupHeight / 2;
         return MeshBuilder.Revolve(
         [
             new MeshBuilder.ProfileStrip([new(0, -h), new(bottom, -h)]),
             new MeshBuilder.ProfileStrip([new(bottom, -h), new(top, h)]),
-            new MeshBuilder.ProfileStrip([new(top, h), new(0, h)]),
+            new MeshBuilder.ProfileStrip([new(top, h), new(top - wall, h)]),
+            new MeshBuilder.ProfileStrip([new(top - wall, h), new(bottom - wall, -h + wall)]),
+            new MeshBuilder.ProfileStrip([new(bottom - wall, -h + wall), new(0, -h + wall)]),
         ], 12, "cup_hull");
     }
 

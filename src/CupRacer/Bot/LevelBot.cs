@@ -1,0 +1,94 @@
+using CupRacer.Core;
+using CupRacer.Engine;
+using CupRacer.Engine.UI;
+using CupRacer.Race;
+using CupRacer.Racers;
+using EngineDataFolder = CupRacer.Engine.Settings.DataFolder;
+
+namespace CupRacer.Bot;
+
+/// <summary>
+/// Plays the stored level headless: searches a tap schedule on copies of the player's data, then plays
+/// it for real over the player's data folder, presses the result screen's button and reports. Every
+/// play starts a fresh engine at the start scene, so the real play repeats the searched run exactly.
+/// </summary>
+public sealed class LevelBot
+{
+    /// <summary>Longest wait for a result button to finish popping up.</summary>
+    const float ButtonWait = 5f;
+
+    /// <summary>Longest wait, after the press, for the game to build the next level.</summary>
+    const float NextLevelWait = 3f;
+
+    readonly BotOptions options;
+
+    public LevelBot(BotOptions options)
+    {
+        this.options = options;
+        DataFolder = EngineDataFolder.Resolve(options.DataDir);
+    }
+
+    /// <summary>The player's data folder the real plays use.</summary>
+    public string DataFolder { get; }
+
+    /// <summary>Searches a schedule for the stored level and plays it.</summary>
+    public LevelReport PlayNextLevel() => Play(Search().Schedule);
+
+    public SearchResult Search()
+    {
+        using var runner = new AttemptRunner(options, DataFolder);
+        return new TapSearch(options, runner.EvaluateAll).Run();
+    }
+
+    /// <summary>Plays <paramref name="schedule"/> over the player's data until the result screen, and presses its button.</summary>
+    public LevelReport Play(TapSchedule schedule)
+    {
+        using var run = new LevelRun(options, DataFolder, schedule);
+        run.Step();
+        var game = run.Game;
+        var data = DataManager.Instance!;
+        int level = data.LevelId;
+        int map = MapNumber(game.level?.Name);
+
+        int limit = Math.Max(schedule.LastFrame, 0) + options.Frames(options.FinishLimit);
+        bool over = run.RunUntil(static r => r.Game.gameStatus == GameStatus.SETTLE, limit);
+        float simSeconds = run.Engine.Time.FrameTime;
+        int cups = DataManager.cupTotal;
+        int balls = BallsInCups(game);
+        bool won = over && run.Hud is { isPass: true };
+        if (over) PressResultButton(run, won ? "OneButton" : "AgainButton");
+        return new LevelReport(level, map, won, cups, balls, DataManager.Instance!.Gold, simSeconds, schedule);
+    }
+
+    void PressResultButton(LevelRun run, string name)
+    {
+        UIButton? button = null;
+        bool ready = run.RunUntil(r =>
+        {
+            button = r.Engine.Find(name)?.GetComponent<UIButton>();
+            // Pressed once it has popped up to full size, as a player would.
+            return button != null && button.IsInteractable() && button.Transform.LocalScale.X >= 0.99f;
+        }, options.Frames(ButtonWait));
+        if (!ready || button == null) throw new InvalidOperationException($"The result screen's \"{name}\" never became pressable");
+        var level = run.Game.level;
+        button.Click();
+        run.RunUntil(r => !ReferenceEquals(r.Game.level, level), options.Frames(NextLevelWait));
+    }
+
+    static int BallsInCups(Game game)
+    {
+        int n = 0;
+        foreach (var ball in game.pingpongs)
+            if (ball.IsAlive() && ball.GetComponent<Pingpong>() is { isEnterCup: true }) n++;
+        return n;
+    }
+
+    /// <summary>The number at the end of a map's name ("level3" is map 3); 0 when it has none.</summary>
+    static int MapNumber(string? name)
+    {
+        if (name == null) return 0;
+        int i = name.Length;
+        while (i > 0 && char.IsAsciiDigit(name[i - 1])) i--;
+        return int.TryParse(name.AsSpan(i), System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : 0;
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using CupRacer.Core;
+using CupRacer.Engine;
+using CupRacer.Race;
+using CupRacer.Racers;
+using CupRacer.UI;
+
+namespace CupRacer.Bot;
+
+using Engine = CupRacer.Engine.Engine;
+
+/// <summary>What a run shows of the race after a frame.</summary>
+public readonly record struct RaceState(
+    int Frame,
+    float Z,
+    float Speed,
+    bool InAir,
+    bool InWater,
+    bool Dead,
+    bool ReachedEnd,
+    int Cups,
+    GameStatus Status)
+{
+    public bool Lost => !ReachedEnd && (InWater || Dead);
+}
+
+/// <summary>
+/// The whole game run headless from its start scene (which enters the stored level), one fixed
+/// frame per <see cref="Step"/>, with a tap queued before each frame the schedule names. The
+/// engine lives on the calling thread; a run is used on one thread only.
+/// </summary>
+public sealed class LevelRun : IDisposable
+{
+    /// <summary>Standing cups this far ahead of the racer or more can still be reached with a jump.</summary>
+    public const float ReachableAhead = 3.4f;
+
+    readonly BotOptions options;
+    readonly TapSchedule taps;
+    int nextTap;
+
+    public LevelRun(BotOptions options, string dataDir, TapSchedule taps)
+    {
+        this.options = options;
+        this.taps = taps;
+        Engine = GameSetup.CreateEngine(new GameOptions { DataDir = dataDir, Seed = options.Seed, AssetsRoot = options.AssetsRoot });
+        GameSetup.LoadStartScene(Engine);
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>Frames run so far; the next <see cref="Step"/> runs frame number <see cref="Frame"/>.</summary>
+    public int Frame { get; private set; }
+
+    public Game Game
+    {
+        get
+        {
+            Engine.MakeCurrent();
+            return Game.Instance ?? throw new InvalidOperationException("The game has no race controller");
+        }
+    }
+
+    /// <summary>The player's racer, once the level is built.</summary>
+    public PlayerCharactor? Racer
+    {
+        get
+        {
+            var players = Game.players;
+            return players.Count > 0 && players[0].IsAlive() ? players[0].GetComponent<PlayerCharactor>() : null;
+        }
+    }
+
+    public MainUI? Hud
+    {
+        get
+        {
+            var ui = Game.main_ui;
+            return ui.IsAlive() ? ui.GetComponent<MainUI>() : null;
+        }
+    }
+
+    /// <summary>Where taps land: low in the middle of the screen, clear of the HUD's buttons.</summary>
+    Vector2 TapPoint
+    {
+        get
+        {
+            var size = Engine.Input.ScreenSize;
+            return new Vector2(size.X * 0.5f, size.Y * 0.75f);
+        }
+    }
+
+    public void Step()
+    {
+        while (nextTap < taps.Count && taps[nextTap] <= Frame)
+        {
+            if (taps[nextTap] == Frame) Engine.Input.QueueTap(TapPoint, nextTap);
+            nextTap++;
+        }
+        Engine.Step(options.FrameStep);
+        Frame++;
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds after one, or <paramref name="frames"/> have run.</summary>
+    public bool RunUntil(Func<LevelRun, bool> done, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+            if (done(this)) return true;
+        }
+        return false;
+    }
+
+    public RaceState Observe()
+    {
+        var game = Game;
+        var racer = Racer;
+        if (racer == null) return new RaceState(Frame, 0f, 0f, false, false, false, false, 0, game.gameStatus);
+        return new RaceState(
+            Frame,
+            racer.Transform.Position.Z,
+            racer.Body.Velocity.Length(),
+            racer.IsInAir,
+            racer.IsInWater,
+            racer.Status == CharactorStatus.Died,
+            racer.isReachEnd,
+            racer.CollectedCups.Count,
+            game.gameStatus);
+    }
+
+    /// <summary>The racer has touched the end platform and laid its cups out (their count is set then, at least its own).</summary>
+    public bool FinaleStarted
+    {
+        get
+        {
+            Engine.MakeCurrent();
+            return DataManager.cupTotal > 0;
+        }
+    }
+
+    /// <summary>Course cups still standing far enough ahead of the racer to be landed in.</summary>
+    public int CupsAhead()
+    {
+        var racer = Racer;
+        if (racer == null) return 0;
+        float z = racer.Transform.Position.Z;
+        int n = 0;
+        foreach (var cup in Engine.Scene.FindObjectsOfType<Cup>())
+        {
+            if (cup.isCanDiscard || cup.isUnlockConstraint) continue;
+            // Course cups stand under the map; stacked ones sit under a racer's "cups", loose ones at the root.
+            if (cup.Transform.Parent is not { } parent || parent.SceneObject.CompareTag("cups")) continue;
+            if (cup.Transform.Position.Z >= z + ReachableAhead) n++;
+        }
+        return n;
+    }
+
+    public void Dispose() => Engine.Dispose();
+}

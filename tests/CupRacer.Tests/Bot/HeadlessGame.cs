@@ -1,0 +1,60 @@
+using System.Numerics;
+using CupRacer.Bot;
+using CupRacer.Core;
+using CupRacer.Race;
+using CupRacer.Racers;
+
+namespace CupRacer.Tests.Bot;
+
+/// <summary>The whole game, headless, from the start of the stored level in a throw-away data folder.</summary>
+sealed class HeadlessGame : IDisposable
+{
+    public const float FrameStep = 1f / 60f;
+
+    readonly string dir = Directory.CreateTempSubdirectory("cupracer-race-").FullName;
+
+    public HeadlessGame(TapSchedule? taps = null, int seed = 1)
+    {
+        Run = new LevelRun(new BotOptions { Seed = seed, FrameStep = FrameStep }, dir, taps ?? TapSchedule.Empty);
+        Run.Step(); // the bootstrap builds the level
+        EventManager.Instance!.On(CTEventType.HINT_NUMBER, args => Hints.Add(((Vector3)args[0], (int)args[1])));
+    }
+
+    public LevelRun Run { get; }
+
+    public string DataDir => dir;
+
+    public CupRacer.Engine.Engine Engine => Run.Engine;
+
+    public Game Game => Run.Game;
+
+    public PlayerCharactor Racer => Run.Racer ?? throw new InvalidOperationException("The level has no racer");
+
+    /// <summary>Every HINT_NUMBER so far: where and which number.</summary>
+    public List<(Vector3 Position, int Number)> Hints { get; } = new();
+
+    public static int Frames(float seconds) => (int)MathF.Round(seconds / FrameStep);
+
+    /// <summary>A tap every <paramref name="period"/> seconds from <paramref name="first"/> on.</summary>
+    public static TapSchedule Every(float first, float period, int count)
+    {
+        var frames = new int[count];
+        for (int i = 0; i < count; i++) frames[i] = Frames(first + period * i);
+        return TapSchedule.Of(frames);
+    }
+
+    /// <summary>Runs until <paramref name="done"/> holds after a frame; false when <paramref name="seconds"/> passed first.</summary>
+    public bool RunUntil(Func<HeadlessGame, bool> done, float seconds) => Run.RunUntil(_ => done(this), Frames(seconds));
+
+    public void RunFor(float seconds)
+    {
+        for (int i = Frames(seconds); i > 0; i--) Run.Step();
+    }
+
+    public void Dispose()
+    {
+        Run.Dispose();
+        try { Directory.Delete(dir, recursive: true); }
+        catch (IOException) { }
+    }
+}
