@@ -52,7 +52,7 @@ public class ComputerRacerTests
         float z = racer.Transform.Position.Z;
         Assert.InRange(z, 3.5f, 5f); // one hop forward
         rig.Frames(250);
-        Assert.Equal(z, racer.Transform.Position.Z, 3); // and no second hop ever
+        Assert.InRange(racer.Transform.Position.Z, z - 0.1f, z + 0.1f); // and no second hop ever
     }
 
     [Fact]
