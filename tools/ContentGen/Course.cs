@@ -107,12 +107,7 @@ sealed class Course
     public JsonObject Build()
     {
         float length = finishZ + TableAhead + 20f;
-        var water = new Node("water").Tag("water").At(0, -3f, length / 2 - 10f)
-            .With("BoxCollider", ("size", Node.Vec(60f, 6f, length + 40f)), ("isTrigger", true))
-            .With("FluidVolume", ("density", 1000f), ("waveAmplitude", 0.05f))
-            .Add(new Node("surface").At(0, 3f, 0).Scale(8f, 1f, (length + 40f) / 10f)
-                    .With("MeshFilter", ("sharedMesh", Node.Asset("Meshes/water")))
-                    .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/water")), ("castShadows", false)));
+        var water = Water.Level(length);
         var born = new Node("BornPos").Add(
             new Node("P_0").At(0, Top + 1.2f, 0),
             new Node("P_1").At(-1.2f, Top + 1.2f, 0),
