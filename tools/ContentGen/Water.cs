@@ -16,7 +16,7 @@ static class Water
     const float SurfaceScale = 16f;
 
     // The swell, in world units: wavelengths along x and z, heights of the two sines.
-    const float WavelengthX = 12f, WavelengthZ = 9f, SwellX = 0.07f, SwellZ = 0.05f;
+    const float WavelengthX = 12f, WavelengthZ = 9f, SwellX = 0.09f, SwellZ = 0.06f;
 
     /// <summary>Height setting of the height maps (their displacement spans about ± 0.6 of it).</summary>
     const float HeightDisplacement = 0.15f;
@@ -35,6 +35,10 @@ static class Water
             .With("Water3FluidVolume", ("density", 1000f));
         water.Add(
             Surface(),
+            // A sea floor far and wide: the depth colour and the view from below have something to fade over.
+            new Node("seabed").At(0, -Depth, 0).Scale(1000f, 0.5f, 1000f)
+                .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
+                .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/seabed")), ("castShadows", false), ("receiveShadows", false)),
             new Node("Water3Manager").With("Water3Manager",
                 ("m_SharedWaterMaterial", Node.Asset(Material)),
                 ("m_HeightDisplacement", HeightDisplacement), ("m_DisplacementTiling", 0.12f),
@@ -52,7 +56,7 @@ static class Water
             ("m_WaveScale", 0.12f), ("m_Shininess", 80f),
             ("m_WaveSpeedBumpA", Node.Vec(8f, 5f)), ("m_WaveSpeedBumpB", Node.Vec(-6f, -7f)),
             ("m_DistortParams", Node.Vec(0.2f, 0.8f, 3f)),
-            ("m_InvFade", 3f), ("m_InvFadeFoam", 2.5f), ("m_InvFadeDepthFade", 0.45f), ("m_FadeExp", 0f),
+            ("m_InvFade", 6f), ("m_InvFadeFoam", 2.5f), ("m_InvFadeDepthFade", 0.45f), ("m_FadeExp", 0f),
             ("m_ShoreTilingBumpA", Node.Vec(0.3f, 0.3f)), ("m_ShoreTilingBumpB", Node.Vec(0.2f, 0.2f)),
             ("m_FoamWaveParams", Node.Vec(0.55f, 0.35f, 0f)));
 

@@ -531,6 +531,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
             SetInt(program.Location("_Pass"), passIndex);
             // Image passes may read the depth of the camera that just drew.
             SetInt(program.Location("_CameraDepthTexture"), DepthSlot);
+            SetInt(program.Location("_HasCameraDepth"), depthReady ? 1 : 0);
             var nf = nearFar;
             Rlgl.SetUniform(program.Location("_CameraNearFar"), &nf, Gl.UniformVec2, 1);
             float t = engine.Time.FrameTime;

@@ -106,7 +106,7 @@ public sealed partial class Water3 : Behaviour, ICameraPreRender
     }
 
     /// <summary>How far a bump layer has scrolled, kept in [−0.5, 0.5] (the bump maps tile) however long the level runs.</summary>
-    static float WaveOffsetOf(double t, float speed, float scale) => (float)Math.IEEERemainder(t * (speed * scale), 1.0);
+    internal static float WaveOffsetOf(double t, float speed, float scale) => (float)Math.IEEERemainder(t * (speed * scale), 1.0);
 
     /// <summary>Scales the mesh's uv by (sx, sy) and moves it by (tx, ty); row-vector form, so the translation is in the bottom row.</summary>
     internal static Matrix4x4 ScaleAndTranslate(float sx, float sy, float tx, float ty) => new(

@@ -138,8 +138,8 @@ public sealed class Water3Manager : Behaviour
         float s = ScrollOffset;
         float u = pos.X * m_DisplacementTiling + s;
         float w = pos.Z * m_DisplacementTiling + s;
-        float a1 = first.GetPixelBilinear(u, w).a;
-        float a2 = second.GetPixelBilinear(w, u).a;
+        float a1 = HeightMapSampler.Height(first, u, w);
+        float a2 = HeightMapSampler.Height(second, w, u);
         float h = m_HeightDisplacement / t.LocalScale.Y;
         return h * ((a1 + a2) * 2f - 2f);
     }
@@ -167,13 +167,13 @@ public sealed class Water3Manager : Behaviour
             ref var v = ref vertices[i];
             float u = s + (ox + v.X) * tiling;
             float w = s + (oz + v.Z) * tiling;
-            var c1 = first.GetPixelBilinear(u, w);
-            var c2 = second.GetPixelBilinear(w, u);
-            v.Y = h * ((c1.a + c2.a) * 2f - 2f);
+            HeightMapSampler.SlopesAndHeight(first, u, w, out float r1, out float g1, out float a1);
+            HeightMapSampler.SlopesAndHeight(second, w, u, out float r2, out float g2, out float a2);
+            v.Y = h * ((a1 + a2) * 2f - 2f);
             if (!withNormals) continue;
             ref var n = ref normals[i];
-            n.X = ((c1.r + c2.r) * 2f - 2f) * tilt;
-            n.Z = ((c1.g + c2.g) * 2f - 2f) * tilt;
+            n.X = ((r1 + r2) * 2f - 2f) * tilt;
+            n.Z = ((g1 + g2) * 2f - 2f) * tilt;
         }
         m.IsDynamic = true;
         m.Vertices = vertices;

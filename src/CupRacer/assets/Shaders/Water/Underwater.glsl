@@ -1,5 +1,7 @@
 // The underwater image pass: a soft blur along "offsets" (the effect runs it along x, then along y)
 // and a fade of the picture towards the water's depth colour "_DepthColor" by "_UnderwaterColorFade".
+// With the camera's depth texture, what is far away also sinks into the depth colour (half of that
+// fog in each of the two passes).
 #pragma vertex
 #version 330
 in vec3 vertexPosition;
@@ -17,7 +19,17 @@ uniform sampler2D _MainTex;
 uniform vec4 _DepthColor;
 uniform float _UnderwaterColorFade;
 uniform vec4 offsets;
+uniform sampler2D _CameraDepthTexture;
+uniform int _HasCameraDepth;
+uniform vec2 _CameraNearFar;
 out vec4 finalColor;
+
+float LinearDepth(float windowDepth)
+{
+    float n = _CameraNearFar.x, f = _CameraNearFar.y;
+    float z = windowDepth * 2.0 - 1.0;
+    return 2.0 * n * f / (f + n - z * (f - n));
+}
 void main()
 {
     vec2 stride = offsets.xy / vec2(textureSize(_MainTex, 0)) * 2.5;
@@ -32,5 +44,15 @@ void main()
     // then fades it towards the depth colour itself.
     c *= mix(vec3(1.0), clamp(_DepthColor.rgb * 1.6 + 0.15, 0.0, 1.0), 0.45);
     c = mix(c, _DepthColor.rgb, _UnderwaterColorFade);
+    if (_HasCameraDepth == 1)
+    {
+        // Only what was drawn opaque has a depth; the surface overhead (and the sky) keep their light.
+        float d = texture(_CameraDepthTexture, vUv).r;
+        if (d < 1.0)
+        {
+            float fog = 1.0 - exp(-LinearDepth(d) * 0.09);
+            c = mix(c, _DepthColor.rgb * 0.8, 1.0 - sqrt(1.0 - fog));
+        }
+    }
     finalColor = vec4(c, 1.0);
 }
