@@ -106,7 +106,7 @@ static class Water
             ["kind"] = "material", ["shader"] = "Water/Water3", ["renderQueue"] = 3000, ["shaderLod"] = 500,
             ["colors"] = new JsonObject
             {
-                ["_BaseColor"] = "#2FA6DEE0", ["_RefrColorDepth"] = "#0C5C92FF",
+                ["_BaseColor"] = "#3DBBEBE0", ["_RefrColorDepth"] = "#177DC4FF",
                 ["_ReflectionColor"] = "#EAF6FFD8", ["_SpecularColor"] = "#FFF6E0FF",
             },
             // Spatial frequencies per local unit of the surface (x, z), then time frequencies; heights in local units.

@@ -11,7 +11,7 @@ namespace WaterShots;
 /// </summary>
 sealed class FrameTimer : IHostExtension
 {
-    const int WarmUp = 120, Block = 150, Blocks = 8;
+    const int WarmUp = 120, Block = 40, Blocks = 30;
 
     readonly Engine engine;
     readonly Stopwatch watch = new();
@@ -41,9 +41,10 @@ sealed class FrameTimer : IHostExtension
     {
         double on = Mean(samples[0]), off = Mean(samples[1]);
         Console.WriteLine($"frames: {samples[0].Count} with reflection, {samples[1].Count} without ({engine.ScreenWidth}x{engine.ScreenHeight} window)");
-        Console.WriteLine($"reflection on:  {on:F2} ms per frame (median {Median(samples[0]):F2})");
-        Console.WriteLine($"reflection off: {off:F2} ms per frame (median {Median(samples[1]):F2})");
-        Console.WriteLine($"the reflection costs {on - off:F2} ms per frame ({(on / off - 1) * 100:F0} %)");
+        double onMedian = Median(samples[0]), offMedian = Median(samples[1]);
+        Console.WriteLine($"reflection on:  median {onMedian:F2} ms per frame (mean {on:F2})");
+        Console.WriteLine($"reflection off: median {offMedian:F2} ms per frame (mean {off:F2})");
+        Console.WriteLine($"the reflection costs {onMedian - offMedian:F2} ms per frame by the medians ({(onMedian / offMedian - 1) * 100:F0} %)");
     }
 
     static double Mean(List<double> xs) => xs.Count == 0 ? 0 : xs.Average();

@@ -4,6 +4,7 @@
 //   dotnet run --project tools/WaterShots -c Release -- shots [FOLDER]   the docs/ pictures of the water
 //   dotnet run --project tools/WaterShots -c Release -- frametime        frame time, reflection on vs off
 //   dotnet run --project tools/WaterShots -c Release -- bench            DisplaceMesh and surface queries, headless
+//   dotnet run --project tools/WaterShots -c Release -- variants [FOLDER] every mode and switch drawn once (a compile check), pictures in FOLDER
 using System.Diagnostics;
 using System.Numerics;
 using CupRacer.Engine;
@@ -21,6 +22,7 @@ try
         "shots" => Shots(args.Length > 1 ? args[1] : "docs", data),
         "frametime" => FrameTime(data),
         "bench" => Bench(data),
+        "variants" => Variants(args.Length > 1 ? args[1] : null, data),
         _ => Usage(),
     };
 }
@@ -28,7 +30,7 @@ finally { Directory.Delete(data, recursive: true); }
 
 static int Usage()
 {
-    Console.Error.WriteLine("usage: WaterShots shots [FOLDER] | frametime | bench");
+    Console.Error.WriteLine("usage: WaterShots shots [FOLDER] | frametime | bench | variants [FOLDER]");
     return 2;
 }
 
@@ -64,6 +66,44 @@ static int Shots(string folder, string data)
     // Frames run at a fixed 1/60 s of game time, so the pictures do not depend on the machine's speed.
     host.Extensions.Insert(0, new FixedStep());
     host.Run(engine, script.LastFrame + 1);
+    return engine.FaultCount == 0 ? 0 : 1;
+}
+
+/// <summary>Draws the level once in each water mode, with each switch off, and from below: every shader variant the game can ask for compiles.</summary>
+static int Variants(string? folder, string data)
+{
+    using var engine = Level.StartGame(data);
+    using var host = new RaylibHost();
+    host.Open(engine);
+    var script = new Script(host);
+    host.Extensions.Add(script);
+    int at = 10;
+    void Case(string name, Action<Water3> set)
+    {
+        script.At(at, e =>
+        {
+            var w = Level.Water(e);
+            w.m_WaterMode = Water3.WaterMode.Everything;
+            w.waterDisplacement = w.autoEdgeBlend = w.realtime2DReflection = true;
+            w.refractionMask = false;
+            set(w);
+        });
+        if (folder != null) script.Shoot(at + 3, Path.Combine(folder, $"variant-{name}.png"));
+        at += 5;
+    }
+    Case("everything", _ => { });
+    Case("optimized", w => w.m_WaterMode = Water3.WaterMode.Optimized);
+    Case("fast", w => w.m_WaterMode = Water3.WaterMode.FastAndNoRefraction);
+    Case("indie", w => w.m_WaterMode = Water3.WaterMode.Indie);
+    Case("flat", w => w.waterDisplacement = false);
+    Case("hard-edges", w => w.autoEdgeBlend = false);
+    Case("no-reflection", w => w.realtime2DReflection = false);
+    Case("refraction-mask", w => w.refractionMask = true);
+    script.At(at, e => Level.PoseCamera(e, new Vector3(2.6f, -1.1f, 5f), new Vector3(0.5f, 1.6f, 13f)));
+    if (folder != null) script.Shoot(at + 3, Path.Combine(folder, "variant-underwater.png"));
+    if (folder != null) Directory.CreateDirectory(folder);
+    host.Run(engine, at + 5);
+    Console.WriteLine(engine.FaultCount == 0 ? "every variant drew without a fault" : $"{engine.FaultCount} faults (see the log above)");
     return engine.FaultCount == 0 ? 0 : 1;
 }
 
