@@ -99,6 +99,9 @@ static int Variants(string? folder, string data)
     Case("hard-edges", w => w.autoEdgeBlend = false);
     Case("no-reflection", w => w.realtime2DReflection = false);
     Case("refraction-mask", w => w.refractionMask = true);
+    // A camera that also draws the scene's normals for the shaders (the replacement-shader path).
+    script.At(at, e => e.MainCamera!.SceneObject.AddComponent<NormalsReplacementShader>().NormalsShader = "Water/CameraNormals");
+    at += 5;
     script.At(at, e => Level.PoseCamera(e, new Vector3(2.6f, -1.1f, 5f), new Vector3(0.5f, 1.6f, 13f)));
     if (folder != null) script.Shoot(at + 3, Path.Combine(folder, "variant-underwater.png"));
     if (folder != null) Directory.CreateDirectory(folder);

@@ -58,7 +58,7 @@ public class SupportBehaviourTests
         var so = new SceneObject("bob");
         so.Transform.Position = at;
         var bob = so.AddComponent<WaterBob>();
-        typeof(WaterBob).GetField("height", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(bob, height);
+        bob.Height = height;
         return so;
     }
 
@@ -105,8 +105,7 @@ public class SupportBehaviourTests
         camera.FieldOfView = 50f;
         camera.Depth = 2f;
         var normals = camera.SceneObject.AddComponent<NormalsReplacementShader>();
-        typeof(NormalsReplacementShader).GetField("normalsShader", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .SetValue(normals, "Water/CameraNormals");
+        normals.NormalsShader = "Water/CameraNormals";
         engine.Step(0.016f);
 
         var companion = normals.Companion!;

@@ -14,9 +14,12 @@ public sealed class NormalsReplacementShader : Behaviour
     public const string CompanionName = "Normals camera";
     public const string RenderTypeTag = "RenderType";
 
-    [SerializeField] string? normalsShader = null;
+    [SerializeField] string? normalsShader;
     RenderTexture? renderTexture;
     Camera? camera;
+
+    /// <summary>The replacement shader's name; set it before the first frame.</summary>
+    public string? NormalsShader { get => normalsShader; set => normalsShader = value; }
 
     internal RenderTexture? NormalsTexture => renderTexture;
     internal Camera? Companion => camera;

@@ -11,6 +11,12 @@ public sealed class WaterBob : Behaviour
     [SerializeField] Vector3 initialPosition;
     [SerializeField] float offset;
 
+    /// <summary>How far it bobs above and below where it started.</summary>
+    public float Height { get => height; set => height = value; }
+
+    /// <summary>Radians of the bob per second of game time.</summary>
+    public float Period { get => period; set => period = value; }
+
     protected override void Awake()
     {
         initialPosition = Transform.Position;
