@@ -15,6 +15,10 @@ public sealed record CommandLine
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
     public bool ShowHelp { get; init; }
+    /// <summary>Vertical sync asked for on the command line; null keeps the remembered setting.</summary>
+    public bool? VSync { get; init; }
+    /// <summary>Hidden: write the settings store in a loop until killed (the kill test's writer).</summary>
+    public bool SettingsWriter { get; init; }
 
     public const string Usage = """
         Usage: CupRacer [options]
@@ -26,6 +30,7 @@ public sealed record CommandLine
           --frames N         run N frames, then exit
           --screenshot FILE  save the window as a PNG after the last frame, then exit
                              (after 60 frames unless --frames says otherwise)
+          --vsync on|off     wait for the screen's refresh, or not (remembered; default on)
           --help             show this help
         """;
 
@@ -58,6 +63,12 @@ public sealed record CommandLine
                 case "--screenshot":
                     result = result with { ScreenshotPath = Value(args, ref i, flag) };
                     break;
+                case "--vsync":
+                    result = result with { VSync = Switch(args, ref i, flag) };
+                    break;
+                case "--settings-writer":
+                    result = result with { SettingsWriter = true };
+                    break;
                 default:
                     throw new CommandLineException($"Unknown option '{flag}'");
             }
@@ -72,6 +83,13 @@ public sealed record CommandLine
             throw new CommandLineException($"{flag} needs a value");
         return args[++i];
     }
+
+    static bool Switch(IReadOnlyList<string> args, ref int i, string flag) => Value(args, ref i, flag) switch
+    {
+        "on" => true,
+        "off" => false,
+        var other => throw new CommandLineException($"{flag} needs on or off, not '{other}'"),
+    };
 
     static int Number(IReadOnlyList<string> args, ref int i, string flag, bool allowNegative)
     {

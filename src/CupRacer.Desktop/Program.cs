@@ -1,5 +1,7 @@
 using CupRacer.Core;
 using CupRacer.Desktop;
+using CupRacer.Desktop.Reliability;
+using CupRacer.Desktop.Window;
 using CupRacer.Engine.Raylib.Host;
 using CupRacer.Engine.Resources;
 
@@ -20,9 +22,25 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.SettingsWriter)
+{
+    // A test tool; it must never write its counter into the player's real settings.
+    if (options.DataDir == null)
+    {
+        Console.Error.WriteLine("CupRacer: --settings-writer needs --data-dir");
+        return 2;
+    }
+    return SettingsWriterLoop.Run(options.DataDir);
+}
 
 using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, AssetsRoot = options.AssetsDir, Seed = options.Seed, ConsoleLog = true });
-engine.Log.Info($"CupRacer starting, seed {options.Seed}, data folder '{DataFolderOf(engine)}'");
+var dataFolder = DataFolderOf(engine);
+engine.Log.Info($"CupRacer starting, seed {options.Seed}, data folder '{dataFolder}'");
+if (EssentialAssets.FindProblem(engine.Resources!) is { } missing)
+{
+    Console.Error.WriteLine("CupRacer: " + missing);
+    return 1;
+}
 try
 {
     GameSetup.LoadStartScene(engine);
@@ -33,7 +51,15 @@ catch (Exception e) when (e is InvalidOperationException or ResourceException)
     return 1;
 }
 
-using var host = new RaylibHost();
+var settings = engine.Settings!;
+using var host = new RaylibHost(new RaylibHostOptions
+{
+    VSync = WindowSettings.ResolveVSync(settings, options.VSync),
+    Placement = WindowSettings.LoadPlacement(settings),
+    ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+});
+using var faults = FatalFaults.Watch(engine);
+faults.Raised += _ => host.Stop();
 try
 {
     host.Open(engine);
@@ -43,6 +69,12 @@ try
 catch (InvalidOperationException e) when (!host.IsOpen)
 {
     Console.Error.WriteLine("CupRacer: " + e.Message);
+    return 1;
+}
+WindowSettings.SavePlacement(settings, host.FinalPlacement);
+if (faults.Fatal is { } fatal)
+{
+    Console.Error.WriteLine("CupRacer: " + fatal);
     return 1;
 }
 if (options.ScreenshotPath != null) engine.Log.Info($"Saved the window to '{Path.GetFullPath(options.ScreenshotPath)}'");
