@@ -33,6 +33,7 @@ sealed class ScriptedPlayer
 
     readonly Engine engine;
     float landedFor, floatingFor;
+    SceneObject? levelEnded;
 
     public ScriptedPlayer(Engine engine)
     {
@@ -72,6 +73,16 @@ sealed class ScriptedPlayer
         }
     }
 
+    /// <summary>After a result screen was pressed: steps until the next level is built (the previous one is torn down then).</summary>
+    public void WaitForNextLevel(float maxSeconds = 5f)
+    {
+        for (int f = 0; Game.level == levelEnded || Game.gameStatus != GameStatus.WAITIING; f++)
+        {
+            if (f * Frame > maxSeconds) throw new TimeoutException($"No next level was built in {maxSeconds} s");
+            engine.Step(Frame);
+        }
+    }
+
     /// <summary>Plays until the race is in <paramref name="status"/> (or past it).</summary>
     public void PlayUntil(GameStatus status, float maxSeconds = 150f)
     {
@@ -101,6 +112,7 @@ sealed class ScriptedPlayer
             floatingFor = 0f;
             StuckAfloat++;
             LevelsPlayed++;
+            levelEnded = Game.level;
             Game.EnterLevel();
             return;
         }
@@ -119,6 +131,7 @@ sealed class ScriptedPlayer
         var button = node.SceneObject.GetComponent<UIButton>()!;
         if (!node.SceneObject.ActiveInHierarchy || !button.IsInteractable() || node.LocalScale.X < 0.99f) return;
         button.Click();
+        levelEnded = game.level;
         LevelsPlayed++;
         if (won) Wins++;
     }

@@ -26,9 +26,15 @@ public sealed class SoakTests(ITestOutputHelper output)
         using var capture = engine.Log.Capture();
         var player = new ScriptedPlayer(engine);
         long atStart = 0, atEnd = 0;
+        int rootsAtFirst = -1, mostRoots = 0;
 
         player.PlayLevels(levels, played =>
         {
+            // Measured where one level is gone and the next is built: nothing of a race is alive.
+            player.WaitForNextLevel();
+            int roots = engine.Scene.Roots.Count;
+            if (rootsAtFirst < 0) rootsAtFirst = roots;
+            mostRoots = Math.Max(mostRoots, roots);
             if (played == MeasureFrom) atStart = SettledMemory();
             else if (played == levels) atEnd = SettledMemory();
         });
@@ -37,6 +43,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         output.WriteLine($"{levels} levels, {player.Wins} won, {player.StuckAfloat} restarted after floating without end; managed memory after level {MeasureFrom}: {atStart / 1024} KiB, after level {levels}: {atEnd / 1024} KiB ({(atEnd - atStart) / 1024:+#;-#;0} KiB)");
         Assert.True(errors.Count == 0, "errors: " + string.Join("\n", errors.Take(3)));
         Assert.Equal(0, engine.FaultCount);
+        Assert.True(mostRoots == rootsAtFirst, $"objects pile up from level to level: {rootsAtFirst} scene roots at the first level, up to {mostRoots} later");
         Assert.True(player.Wins > levels / 2, $"the scripted player won only {player.Wins} of {levels}: the levels do not cycle through the maps");
         // What a leak of one level's objects would add per level dwarfs the collector's noise.
         long allowed = Math.Max(2L << 20, atStart / 10);
