@@ -65,6 +65,10 @@ public sealed class RaylibHost : IDisposable
     int appliedFrameRate = int.MinValue;
     bool open, stopRequested;
     WindowPlacement windowed;
+    // The note as last fitted to the window, so a frame does not measure it again.
+    string? fittedNote;
+    string fittedText = "";
+    int fittedWidth, fittedHeight, fittedSize, fittedTextWidth;
 
     public RaylibHost(RaylibHostOptions? options = null)
     {
@@ -246,10 +250,9 @@ public sealed class RaylibHost : IDisposable
     {
         if (!note.IsShown) return;
         int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
-        // The built-in font is 10 pixels high; whole multiples of it stay crisp, also on a high-DPI screen.
-        int size = 10 * System.Math.Max(2, height / 400);
-        int pad = size / 2;
-        int textWidth = RL.MeasureText(note.Text, size);
+        if (!ReferenceEquals(fittedNote, note.Text) || fittedWidth != width || fittedHeight != height) FitNote(note.Text, width, height);
+        string text = fittedText;
+        int size = fittedSize, pad = size / 2, textWidth = fittedTextWidth;
         byte alpha = (byte)(255 * note.Opacity);
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
@@ -257,11 +260,31 @@ public sealed class RaylibHost : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         int y = height - size - 3 * pad;
-        RL.DrawRectangle(pad, y, System.Math.Min(textWidth + 2 * pad, width - 2 * pad), size + 2 * pad, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 3 / 4)));
-        RL.DrawText(note.Text, 2 * pad, y + pad, size, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, alpha));
+        RL.DrawRectangle(pad, y, textWidth + 2 * pad, size + 2 * pad, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 3 / 4)));
+        RL.DrawText(text, 2 * pad, y + pad, size, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, alpha));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    // The built-in font is 10 pixels high; whole multiples of it stay crisp, also on a high-DPI
+    // screen. The largest that fits the window, and past the smallest the text loses its start.
+    void FitNote(string text, int width, int height)
+    {
+        int size = 10 * System.Math.Max(2, height / 400);
+        int textWidth = RL.MeasureText(text, size);
+        while (size > 10 && textWidth > width - 3 * size)
+        {
+            size -= 10;
+            textWidth = RL.MeasureText(text, size);
+        }
+        while (text.Length > 4 && textWidth > width - 3 * size)
+        {
+            text = "..." + text[4..];
+            textWidth = RL.MeasureText(text, size);
+        }
+        (fittedNote, fittedWidth, fittedHeight) = (note.Text, width, height);
+        (fittedText, fittedSize, fittedTextWidth) = (text, size, textWidth);
     }
 
     /// <summary>Saves what is drawn so far this frame as a PNG (call between the drawing and the end of the frame).</summary>
