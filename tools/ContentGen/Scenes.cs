@@ -7,10 +7,11 @@ static class Scenes
 {
     public static JsonObject Start()
     {
+        // The bootstrap comes last: the scene wakes its roots in order, and the services it brings up
+        // look up the pop-up canvas on creation.
         var root = new Node("Start").Add(
-            new Node("GameLaunch").With("GameLaunch"),
             new Node("Environment").With("SceneEnvironment",
-                ("ambientLight", "#7F8699"), ("skyTopColor", "#3D8BEA"), ("skyHorizonColor", "#CFEAFF"),
+                ("ambientLight", "#727A8E"), ("skyTopColor", "#3D8BEA"), ("skyHorizonColor", "#CFEAFF"),
                 ("skyBottomColor", "#9CC8EC"), ("fog", true), ("fogColor", "#CFEAFF"),
                 ("fogStartDistance", 25f), ("fogEndDistance", 110f), ("shadowDistance", 35f)),
             new Node("Main Camera").Tag("MainCamera").At(0, 5.5f, -7.5f).Rot(27, 0, 0)
@@ -19,11 +20,12 @@ static class Scenes
             new Node("FC vcam1").At(0, 5.5f, -7.5f).Rot(27, 0, 0)
                 .With("FollowCamera", ("followOffset", Node.Vec(0, 5f, -7.5f)), ("damping", Node.Vec(0.4f, 0.8f, 0.35f))),
             new Node("Directional Light").Rot(50, -30, 0)
-                .With("Light", ("lightType", "Directional"), ("color", "#FFF4E0"), ("intensity", 0.7f), ("shadows", "Soft"), ("shadowStrength", 0.5f)),
+                .With("Light", ("lightType", "Directional"), ("color", "#FFF4E0"), ("intensity", 0.66f), ("shadows", "Soft"), ("shadowStrength", 0.5f)),
             new Node("Canvas").With("Canvas").With("UIRect"),
             new Node("Hints").At(0, -500f, 0).Add(
                 new Node("HintText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 0.5f), ("color", "#FFD43B"), ("bold", true)),
-                new Node("HintPrizeText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 0.7f), ("color", "#FF6B3D"), ("bold", true))));
+                new Node("HintPrizeText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 0.7f), ("color", "#FF6B3D"), ("bold", true))),
+            new Node("GameLaunch").With("GameLaunch"));
         return root.ToJson();
     }
 }

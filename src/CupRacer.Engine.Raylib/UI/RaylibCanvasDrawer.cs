@@ -21,13 +21,11 @@ public sealed class RaylibCanvasDrawer : IDisposable
 {
     readonly RaylibUIFont font;
     readonly IUITextureSource textures;
-    readonly RaylibTextureCache? ownTextures;
 
-    /// <param name="textures">GPU textures shared with the scene renderer; the drawer keeps its own cache when none is given.</param>
-    public RaylibCanvasDrawer(Engine engine, IUITextureSource? textures = null, RaylibUIFont? font = null)
+    /// <param name="textures">GPU textures shared with the scene renderer.</param>
+    public RaylibCanvasDrawer(Engine engine, IUITextureSource textures, RaylibUIFont? font = null)
     {
         this.font = font ?? new RaylibUIFont(engine.Log);
-        if (textures == null) textures = ownTextures = new RaylibTextureCache();
         this.textures = textures;
         engine.UI.FontMetrics = this.font;
     }
@@ -203,6 +201,5 @@ public sealed class RaylibCanvasDrawer : IDisposable
     public void Dispose()
     {
         font.Dispose();
-        ownTextures?.Dispose();
     }
 }
