@@ -1,6 +1,7 @@
 using System.Numerics;
 using CupRacer.Core;
 using CupRacer.Engine;
+using CupRacer.Engine.Physics;
 using CupRacer.Engine.UI;
 using CupRacer.Race;
 using CupRacer.Racers;
@@ -11,8 +12,9 @@ namespace CupRacer.Tests.Reliability;
 using Engine = CupRacer.Engine.Engine;
 
 /// <summary>
-/// Plays the real game headless like a steady player: a tap a moment after each landing, and the
-/// result screen's button as soon as it has grown in. It wins most maps and loses some, which is
+/// Plays the real game headless like a steady player: a tap a moment after each landing, another
+/// in the air when a jump is coming down over no platform (a wide gap), and the result screen's
+/// button as soon as it has grown in. It wins most maps and loses some, which is
 /// what a long run needs: both result screens, level after level.
 /// </summary>
 sealed class ScriptedPlayer
@@ -24,6 +26,10 @@ sealed class ScriptedPlayer
     static readonly Vector2 TapAt = new(270, 700);
     const float WaitAfterLanding = 0.15f;
 
+    // A falling jump this far above its take-off height is looked at: over a gap, it is relaunched.
+    const float RelaunchAbove = 2f;
+    const float LandingAhead = 0.6f;
+
     /// <summary>
     /// A racer that misses floats until it drifts out of the water and dies; on some maps it never
     /// drifts out, and the race cannot end (a content fault tracked with the level bot). After this
@@ -32,7 +38,9 @@ sealed class ScriptedPlayer
     public const float FloatingGiveUp = 20f;
 
     readonly Engine engine;
-    float landedFor, floatingFor;
+    float landedFor, floatingFor, takeOffHeight;
+    readonly List<Bounds> platforms = new();
+    SceneObject? platformsOf;
     SceneObject? levelEnded;
 
     public ScriptedPlayer(Engine engine)
@@ -116,10 +124,34 @@ sealed class ScriptedPlayer
             Game.EnterLevel();
             return;
         }
-        landedFor = racer.IsInAir || racer.IsInWater ? 0f : landedFor + Frame;
+        var at = racer.Transform.Position;
+        if (racer.IsInAir && racer.Body.Velocity.Y < 0f && at.Y < takeOffHeight + RelaunchAbove && !PlatformAt(at.Z + LandingAhead))
+        {
+            engine.Input.QueueTap(TapAt);
+            return;
+        }
+        // Come to rest on something that is not a platform (a barrier's top), the racer still
+        // counts as in the air; a player taps then too.
+        bool resting = racer.Body.Velocity.LengthSquared() < 0.01f;
+        landedFor = racer.IsInWater || (racer.IsInAir && !resting) ? 0f : landedFor + Frame;
         if (landedFor <= WaitAfterLanding) return;
         engine.Input.QueueTap(TapAt);
+        takeOffHeight = at.Y;
         landedFor = -1f; // wait for the jump to take off
+    }
+
+    bool PlatformAt(float z)
+    {
+        if (platformsOf != Game.level)
+        {
+            platformsOf = Game.level;
+            platforms.Clear();
+            foreach (var c in engine.Scene.FindObjectsOfType<Collider>())
+                if (!c.IsTrigger && (c.SceneObject.CompareTag("ground") || c.SceneObject.CompareTag("end"))) platforms.Add(c.Bounds);
+        }
+        foreach (var b in platforms)
+            if (z >= b.min.Z && z <= b.max.Z) return true;
+        return false;
     }
 
     void PressResult(Game game)
