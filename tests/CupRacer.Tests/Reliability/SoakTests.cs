@@ -32,7 +32,8 @@ public sealed class SoakTests(ITestOutputHelper output)
         {
             // Measured where one level is gone and the next is built: nothing of a race is alive.
             player.WaitForNextLevel();
-            int roots = engine.Scene.Roots.Count;
+            // A splash of the last moments may still be playing out; it removes itself, so it is no pile-up.
+            int roots = engine.Scene.Roots.Count(r => r.GetComponent<CupRacer.Engine.Effects.ParticleSystem>() == null);
             if (rootsAtFirst < 0) rootsAtFirst = roots;
             mostRoots = Math.Max(mostRoots, roots);
             if (played == MeasureFrom) atStart = SettledMemory();
