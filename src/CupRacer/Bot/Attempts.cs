@@ -1,3 +1,4 @@
+using CupRacer.Core;
 using CupRacer.Engine.Settings;
 
 namespace CupRacer.Bot;
@@ -70,7 +71,16 @@ public sealed class AttemptRunner : IDisposable
     }
 
     /// <summary>Plays the schedule until the racer comes to rest after its last tap, finishes, or is lost.</summary>
-    public AttemptResult Evaluate(TapSchedule schedule)
+    public AttemptResult Evaluate(TapSchedule schedule) => OnCopy(schedule, run => Watch(run, schedule.LastFrame));
+
+    /// <summary>The level number the player's data holds, as the game reads it when it starts.</summary>
+    public int StoredLevel() => OnCopy(TapSchedule.Empty, run =>
+    {
+        run.Step();
+        return DataManager.Instance!.LevelId;
+    });
+
+    T OnCopy<T>(TapSchedule schedule, Func<LevelRun, T> play)
     {
         var dir = Path.Combine(root, "a" + Interlocked.Increment(ref attempts));
         Directory.CreateDirectory(dir);
@@ -79,7 +89,7 @@ public sealed class AttemptRunner : IDisposable
             foreach (var file in settingsFiles)
                 if (File.Exists(file)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
             using var run = new LevelRun(options, dir, schedule);
-            return Watch(run, schedule.LastFrame);
+            return play(run);
         }
         finally
         {

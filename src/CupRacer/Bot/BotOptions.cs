@@ -3,7 +3,7 @@ namespace CupRacer.Bot;
 /// <summary>How the level bot runs the game and how hard it searches.</summary>
 public sealed record BotOptions
 {
-    /// <summary>Seed of every engine the bot makes; searched schedules replay exactly under it.</summary>
+    /// <summary>Seed of the engines the bot makes for level 1 (see <see cref="LevelBot.ForStoredLevel"/>); searched schedules replay exactly under it.</summary>
     public int Seed { get; init; }
 
     /// <summary>The player's data folder (null: the usual per-user one), read for the level and written by the real plays.</summary>
