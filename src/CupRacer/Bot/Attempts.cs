@@ -58,9 +58,6 @@ public sealed class AttemptRunner : IDisposable
         settingsFiles = [settings, settings + ".bak"];
     }
 
-    /// <summary>Candidates played so far.</summary>
-    public int Attempts => Volatile.Read(ref attempts);
-
     /// <summary>Plays each schedule on its own thread, up to <see cref="BotOptions.Parallelism"/> at once; results in input order.</summary>
     public AttemptResult[] EvaluateAll(IReadOnlyList<TapSchedule> schedules)
     {
