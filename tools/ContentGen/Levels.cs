@@ -2,50 +2,38 @@ using System.Text.Json.Nodes;
 
 namespace CupRacer.ContentGen;
 
-/// <summary>The eight maps, from a gentle first course to long ones with barriers and wide gaps.</summary>
+/// <summary>
+/// The eight maps, growing harder: more cups and longer courses, then barriers before cup clusters,
+/// wide gaps that need a second tap in the air, narrower platforms, cups floating by the course.
+/// </summary>
 static class Levels
 {
-    const float H = Course.Hop;
-
     public static IEnumerable<(int Number, JsonObject Json)> All()
     {
-        yield return (1, Level1());
-        for (int n = 2; n <= 8; n++) yield return (n, Stepped(n));
+        yield return (1, Build(1, "Materials/platform", 3f, t => t
+            .Run(1, "c").Gap().Run(2, "c.").Gap().Run(2, "c.")));
+        yield return (2, Build(2, "Materials/platform_mint", 3f, t => t
+            .Run(2, "cc").Gap().Run(3, "c.c").Gap().Run(2, "c.").FloatingCup(1)));
+        yield return (3, Build(3, "Materials/platform_lilac", 3f, t => t
+            .Run(2, "c.").Gap().Run(3, "bcc").Gap().Run(2, ".c").FloatingCup(-1).Gap().Run(2, "bc")));
+        yield return (4, Build(4, "Materials/platform_sky", 2.7f, t => t
+            .Run(2, "cc").WideGap().Run(2, ".c").Gap().Run(3, "bcc").FloatingCup(1)));
+        yield return (5, Build(5, "Materials/platform_lemon", 2.6f, t => t
+            .Run(2, "cc").Gap().Run(3, "xcc").WideGap().Run(2, "c.").Gap().Run(3, "bcc").FloatingCup(-1)));
+        yield return (6, Build(6, "Materials/platform", 2.3f, t => t
+            .Run(2, "c.").WideGap().Run(3, ".cc").FloatingCup(1).Gap().Run(3, "xc.").WideGap().Run(2, "cc")));
+        yield return (7, Build(7, "Materials/platform_mint", 2.2f, t => t
+            .Run(3, "ccc").Gap().Run(3, "bcc").WideGap().Run(2, ".c").FloatingCup(-1).Gap().Run(3, "xcc").WideGap().Run(2, "c.")));
+        yield return (8, Build(8, "Materials/platform_lilac", 2.0f, t => t
+            .Run(3, "ccc").WideGap().Run(3, "bcc").Gap().Run(2, "xc").FloatingCup(1).WideGap().Run(3, ".cc").Gap().Run(3, "bxc").FloatingCup(-1)));
     }
 
-    /// <summary>Three platforms with a cup on each landing spot; one short gap between them.</summary>
-    static JsonObject Level1()
+    static JsonObject Build(int n, string material, float width, Action<Track> lay)
     {
-        var c = new Course("level1");
-        // The racer's own first landing carries it to 1 hop; every tap after that adds one hop.
-        c.Platform(-2f, 2 * H + 1.6f);
-        c.Cup(2 * H);
-        c.Platform(3 * H - 1.2f, 5 * H + 1.6f);
-        c.Cup(4 * H);
-        c.Platform(6 * H - 1.2f, 8 * H + 1.2f);
-        c.Cup(7 * H);
-        c.Finish(8 * H + 2.1f);
-        return c.Build();
-    }
-
-    /// <summary>A longer course of platforms and cups; later maps add barriers.</summary>
-    static JsonObject Stepped(int n)
-    {
-        var c = new Course("level" + n);
-        int hops = 8 + n;
-        c.Platform(-2f, 2 * H + 1.6f);
-        c.Cup(2 * H);
-        int at = 2;
-        while (at < hops)
-        {
-            int len = 2 + (at % 2);
-            float z0 = (at + 1) * H - 1.2f, z1 = (at + len) * H + 1.6f;
-            c.Platform(z0, z1);
-            if (n >= 3 && at % 3 == 0) c.Barrier((at + 1) * H + 2.1f);
-            c.Cup((at + len) * H);
-            at += len;
-        }
-        c.Finish((at) * H + 2.1f);
-        return c.Build();
+        var course = new Course("level" + n) { Width = width, PlatformMaterial = material };
+        var track = new Track(course, width);
+        lay(track);
+        track.Finish();
+        return course.Build();
     }
 }

@@ -76,6 +76,10 @@ static class Parts
         yield return ("Materials/ball", Lit("#FFF3D6", 0.6f));
         yield return ("Materials/platform", Lit("#F7B49A"));
         yield return ("Materials/platform_side", Lit("#E2D2BC"));
+        yield return ("Materials/platform_mint", Lit("#9FE3C4"));
+        yield return ("Materials/platform_lilac", Lit("#C9B6F2"));
+        yield return ("Materials/platform_sky", Lit("#A9D8FF"));
+        yield return ("Materials/platform_lemon", Lit("#FFE08A"));
         yield return ("Materials/barrier", Lit("#E53935", 0.4f));
         yield return ("Materials/finish_white", Lit("#FFFFFF"));
         yield return ("Materials/finish_black", Lit("#2B2B2B"));

@@ -7,8 +7,9 @@ static class Scenes
 {
     public static JsonObject Start()
     {
+        // The bootstrap comes last: the scene wakes its roots in order, and the services it brings up
+        // look up the pop-up canvas on creation.
         var root = new Node("Start").Add(
-            new Node("GameLaunch").With("GameLaunch"),
             new Node("Environment").With("SceneEnvironment",
                 ("ambientLight", "#727A8E"), ("skyTopColor", "#3D8BEA"), ("skyHorizonColor", "#CFEAFF"),
                 ("skyBottomColor", "#9CC8EC"), ("fog", true), ("fogColor", "#CFEAFF"),
@@ -23,7 +24,8 @@ static class Scenes
             new Node("Canvas").With("Canvas").With("UIRect"),
             new Node("Hints").At(0, -500f, 0).Add(
                 new Node("HintText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 0.5f), ("color", "#FFD43B"), ("bold", true)),
-                new Node("HintPrizeText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 0.7f), ("color", "#FF6B3D"), ("bold", true))));
+                new Node("HintPrizeText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 0.7f), ("color", "#FF6B3D"), ("bold", true))),
+            new Node("GameLaunch").With("GameLaunch"));
         return root.ToJson();
     }
 }

@@ -64,14 +64,14 @@ static class Ui
             Box("CountDown", 0, 200, 400, 400).Inactive().Add(
                 Image("CountImage", "ui_three", 0, 0, 300, 300)),
             Image("TryImage", "ui_try_again", 0, 120, 440, 440),
-            Text("LevelText", "LEVEL 1", 0, 520, 900, 140, 110, "#FFFFFF"),
+            Text("LevelText", "LEVEL 1", 0, 620, 900, 140, 110, "#FFFFFF"),
             Image("PrizeBgImage", "ui_panel", -840, 40, 560, 170, sliced: true).Add(
                 Image("prizeIcon", "ui_gold_icon", -170, 0, 110, 110),
-                Text("PrizeText", "+ 20", 60, 0, 320, 120, 84, Ink)),
+                Text("PrizeText", "+ 0", 60, 0, 320, 120, 84, Ink)),
             Image("CupBgImage", "ui_panel", 840, -160, 560, 170, sliced: true).Add(
                 Image("cupIcon", "ui_icon_cup", -170, 0, 110, 110),
                 Text("CupText", "1", 60, 0, 320, 120, 84, Ink)),
-            Box("Settle", 0, 0, 1080, 1920).With("UIOpacityGroup", ("alpha", 0f)).Add(
+            Box("Settle", 0, 0, 1080, 1920).With("UIOpacityGroup", ("alpha", 1f)).Add(
                 Image("Flag", "ui_level_conpleted", 0, 420, 860, 240).Inactive(),
                 Button("OneButton", "ui_button_green", 0, -480, 480, 170, sliced: true).Inactive().Add(
                     Text("label", "NEXT", 0, 6, 460, 150, 80)),
@@ -82,12 +82,14 @@ static class Ui
 
     public static JsonObject SettingsWindow()
     {
+        // A switch's stored 0 means on. The slider paints its fill colour only at its maximum (off),
+        // so on is the green track with the knob at the right, off the grey one with the knob at the left.
         Node Row(string label, string icon, string button, string slider, float y) =>
             Box(button, 0, y, 640, 140).With("UIImage", ("sprite", Node.Sprite("white")), ("color", "#FFFFFF00"), ("raycastTarget", true)).With("UIButton", ("pressedScale", 0.97f)).Add(
                 Image(label + "Icon", icon, -250, 0, 100, 100),
                 Text(label + "Text", label.ToUpperInvariant(), -60, 0, 260, 100, 58, Ink, align: "MiddleLeft"),
                 Box(slider, 210, 0, 160, 80).With("UISlider", ("minValue", 0f), ("maxValue", 1f), ("wholeNumbers", true),
-                    ("direction", "RightToLeft"), ("raycastTarget", false), ("fillColor", "#34B55A"), ("trackColor", "#C9CED8")));
+                    ("direction", "RightToLeft"), ("raycastTarget", false), ("fillColor", "#C9CED8"), ("trackColor", "#34B55A")));
 
         var root = new Node("setup_ui").Inactive()
             .With("UIRect", Stretch())
@@ -95,11 +97,11 @@ static class Ui
             .With("setup");
         root.Add(
             StretchImage("Dim", "white", "#1B153399", true),
-            Image("BackGround", "ui_panel", 0, 60, 820, 760, sliced: true).Add(
-                Text("Title", "SETTINGS", 0, 280, 700, 120, 84, Ink),
-                Row("Music", "ui_icon_music", "MusicButton", "MusicSlider", 80),
-                Row("Vibrate", "ui_icon_vibrate", "VibrateButton", "VibrateSlider", -110),
-                Button("CloseButton", "ui_button_close", 370, 340, 110, 110)
+            Image("BackGround", "ui_panel", 0, 60, 820, 640, sliced: true).Add(
+                Text("Title", "SETTINGS", 0, 210, 700, 120, 84, Ink),
+                Row("Music", "ui_icon_music", "MusicButton", "MusicSlider", 30),
+                Row("Vibrate", "ui_icon_vibrate", "VibrateButton", "VibrateSlider", -160),
+                Button("CloseButton", "ui_button_close", 370, 280, 110, 110)
                     .With("UIButtonMessage", ("target", Node.Ref("")), ("message", "OnClose"))));
         return root.ToJson();
     }

@@ -188,6 +188,14 @@ public sealed partial class Engine : IDisposable
     /// <summary>Brings a freshly built template tree into the running scene and wakes it.</summary>
     void Adopt(SceneObject copy, Transform? parent, bool worldPositionStays, bool parentAlreadySet = false)
     {
+        Attach(copy, parent, worldPositionStays, parentAlreadySet);
+        copy.MarkActiveQuietly();
+        copy.WakeActive();
+    }
+
+    /// <summary>Puts a built tree into the scene (findable, known to the physics and drawing) without waking it.</summary>
+    void Attach(SceneObject copy, Transform? parent, bool worldPositionStays, bool parentAlreadySet = false)
+    {
         if (!parentAlreadySet && parent != null) copy.Transform.SetParent(parent, worldPositionStays);
         var all = new List<SceneObject>();
         CollectTree(copy, all);
@@ -196,7 +204,6 @@ public sealed partial class Engine : IDisposable
         foreach (var so in all)
             foreach (var c in so.Components.ToArray())
                 c.OnAddedToScene();
-        copy.RefreshActive();
     }
 
     static void CollectTree(SceneObject so, List<SceneObject> into)
@@ -274,8 +281,16 @@ public sealed partial class Engine : IDisposable
     {
         foreach (var root in Scene.Roots.ToArray())
             if (!root.IsPersistent) DestroyImmediate(root);
+        // Every root of the new scene is in place and findable before the first of them wakes.
+        var copies = new List<SceneObject>();
         foreach (var child in sceneTemplate.Transform.Children.ToArray())
-            Instantiate(child.SceneObject);
+        {
+            var copy = ObjectCloner.CloneTree(child.SceneObject);
+            Attach(copy, null, false);
+            copies.Add(copy);
+        }
+        foreach (var copy in copies) copy.MarkActiveQuietly();
+        foreach (var copy in copies) copy.WakeActive();
         Time.LevelLoadTime = Time.FrameTime;
     }
 

@@ -186,6 +186,30 @@ public sealed class SceneObject : EngineObject
     }
 
 
+    /// <summary>
+    /// First half of bringing a built tree into the scene: works out which objects are active, without
+    /// reactions, so every object of the tree can be found before any of them wakes.
+    /// </summary>
+    internal void MarkActiveQuietly()
+    {
+        var parentActive = Transform.Parent == null || Transform.Parent.SceneObject.ActiveInHierarchy;
+        ActiveInHierarchy = activeSelf && parentActive && !IsDestroyed && !BeingDestroyed;
+        foreach (var child in Transform.Children) child.SceneObject.MarkActiveQuietly();
+    }
+
+    /// <summary>Second half: runs the activation reactions of every active object, parents first.</summary>
+    internal void WakeActive()
+    {
+        if (!ActiveInHierarchy || Engine == null) return;
+        foreach (var c in components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            c.OnActiveChanged(true);
+            if (c is Behaviour b) Engine.Lifecycle.Activate(b);
+        }
+        foreach (var child in Transform.Children.ToArray()) child.SceneObject.WakeActive();
+    }
+
     internal void RemoveComponent(Component c) => components.Remove(c);
 
     /// <summary>Sends a named message to every behaviour on this object.</summary>

@@ -76,6 +76,10 @@ public sealed partial class MainUI
         cupBgImage.SceneObject.SetActive(true);
         oneButton.LocalScale = Vector3.Zero;
         oneButton.SceneObject.SetActive(true);
+        // The prize panel was hidden since the HUD was built, so the canvas has not laid it out yet
+        // and its transform still has its template place; the slides start from where it is drawn.
+        PlaceOnCanvas(prizeBgImage);
+        PlaceOnCanvas(cupBgImage);
 
         var sequence = Tween.Sequence()
             .Append(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0.4f).SetEase(Ease.OutBounce))
@@ -108,6 +112,11 @@ public sealed partial class MainUI
         tweenList.Add(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack));
         tweenList.Add(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack)
             .OnComplete(() => tweenList.Add(Pulse(againButton, 1.1f, 1.1f))));
+    }
+
+    static void PlaceOnCanvas(Transform node)
+    {
+        if (node.SceneObject.GetComponent<UIRect>() is { } rect) rect.AnchoredPosition = rect.AnchoredPosition;
     }
 
     /// <summary>A breathing scale loop: up to <paramref name="peak"/>, pause, back to 1, pause, forever.</summary>

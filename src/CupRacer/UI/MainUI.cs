@@ -138,10 +138,21 @@ public sealed partial class MainUI : Behaviour
     {
         var game = Game.Instance!;
         var racer = game.players[0].GetComponent<PlayerCharactor>()!;
-        var fill = LvlProgress.GetChildByName("Fill")?.SceneObject.GetComponent<UIImage>();
-        if (fill == null) return;
+        progressFill ??= LvlProgress.GetChildByName("Fill")?.SceneObject.GetComponent<UIImage>();
+        if (progressFill == null) return;
         float target = (racer.Transform.Position.Z - game.start_pos.Z) / (game.end_pos.Z - game.start_pos.Z);
-        tweenList.Add(fill.TweenFillAmount(target, 0.2f).SetEase(Ease.Linear));
+        // Each report starts a fresh 0.2 s linear run from where the bar stands, as a tween per report
+        // would; the runs live in a fixed ring instead of a new tween every physics step.
+        progressRuns.Add(target, Time.FrameTime);
+    }
+
+    UIImage? progressFill;
+    readonly FillRuns progressRuns = new(0.2f);
+
+    void AdvanceProgressBar()
+    {
+        if (progressRuns.Active == 0 || !progressFill.IsAlive()) return;
+        progressRuns.Apply(progressFill, Time.FrameTime);
     }
 
     public void OnHintNumber(object[] args)
@@ -179,6 +190,8 @@ public sealed partial class MainUI : Behaviour
     {
         if (Engine.Input.GetKeyDown(Key.A)) ShowSuccessUI();
     }
+
+    protected override void LateUpdate() => AdvanceProgressBar();
 
     /// <summary>The count-down display: time, time − 1, ..., 1, then go; then the race starts.</summary>
     public IEnumerator<Wait> CountDown(float time)

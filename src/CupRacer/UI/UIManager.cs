@@ -32,6 +32,9 @@ public sealed class UIManager : SceneSingleton<UIManager>
         if (template == null || template.Name != name) return;
         var window = Engine.Instantiate(template);
         window.Name = name;
+        // The bootstrap stands before the canvas in the start scene, so on creation the canvas may
+        // not exist yet: then it is looked up once more when the first window opens.
+        popupCanvas = popupCanvas.IsAlive() ? popupCanvas : Engine.Find("Canvas");
         var canvas = popupCanvas ?? throw new InvalidOperationException("The scene has no \"Canvas\" for pop-up windows");
         window.Transform.SetParent(canvas.Transform, true);
         window.Transform.LocalPosition = Vector3.Zero;

@@ -202,6 +202,25 @@ public class LifecycleTests
         Assert.Throws<InvalidOperationException>(() => engine.Step(0.02f));
     }
 
+    sealed class Seeker : Behaviour
+    {
+        public SceneObject? found;
+        protected override void Awake() => found = Engine.Find("later");
+    }
+
+    [Fact]
+    public void Every_root_of_a_loaded_scene_is_findable_before_the_first_wakes()
+    {
+        var (engine, _) = Fresh();
+        var scene = SceneObject.CreateTemplate("Scene");
+        var first = SceneObject.CreateTemplate("first");
+        first.AddComponent<Seeker>();
+        first.Transform.SetParent(scene.Transform, false);
+        SceneObject.CreateTemplate("later").Transform.SetParent(scene.Transform, false);
+        engine.LoadScene(scene);
+        Assert.NotNull(engine.Find("first")!.GetComponent<Seeker>()!.found);
+    }
+
     [Fact]
     public void Loading_a_scene_keeps_persistent_roots_only()
     {

@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Numerics;
+using CupRacer.Core;
+using CupRacer.Engine;
+using CupRacer.Engine.UI;
+using CupRacer.UI;
+
+namespace CupRacer.Tests.UI;
+
+/// <summary>The result screens at the end of a race: the reward, the stored progress, the analytics report, the buttons.</summary>
+public sealed class ResultsTests
+{
+    const int StartGold = 100;
+
+    static UiGameSession StartAt(int level) => new(beforeStart: e =>
+    {
+        e.Settings!.SetInt("LEVELID", level);
+        e.Settings.SetInt("GOLD", StartGold);
+    });
+
+    static string Sprite(Transform node) => node.SceneObject.GetComponent<UIImage>()!.Sprite!.Name;
+
+    /// <summary>
+    /// Presses the next-level button and follows the old HUD's gold counter frame by frame until the
+    /// next level replaces that HUD. Returns the counter's values (the first is the one before the press)
+    /// and the time from the press to the new level.
+    /// </summary>
+    static (List<int> counter, float leftAfter) PressNextAndWatch(UiGameSession game)
+    {
+        var hud = game.Hud;
+        var goldText = hud.user.GetChildByName("GoldText")!;
+        var counter = new List<int> { int.Parse(UiGameSession.TextOf(goldText), CultureInfo.InvariantCulture) };
+        float pressedAt = game.Engine.Time.Time;
+        game.Tap(hud.oneButton);
+        while (hud.IsAlive())
+        {
+            int shown = int.Parse(UiGameSession.TextOf(goldText), CultureInfo.InvariantCulture);
+            if (shown != counter[^1]) counter.Add(shown);
+            Assert.True(game.Engine.Time.Time - pressedAt < 3f, "the next level did not come");
+            game.Step();
+        }
+        return (counter, game.Engine.Time.Time - pressedAt);
+    }
+
+    [Theory]
+    [InlineData(1, new int[0], 20, 1)]
+    [InlineData(1, new[] { 1, 3 }, 40, 2)]
+    [InlineData(1, new[] { 1 }, 25, 2)]
+    [InlineData(3, new[] { 0, 2 }, 30, 2)]
+    [InlineData(8, new int[0], 20, 1)]
+    public void A_won_level_pays_20_and_5_per_row_of_each_ball_in_a_cup(int level, int[] ballRows, int reward, int perCoin)
+    {
+        using var game = StartAt(level);
+        var hud = game.Hud;
+
+        game.FinishRace(won: true, ballRows);
+
+        Assert.Equal("+ " + reward, UiGameSession.TextOf(hud.prizeBgImage.GetChildByName("PrizeText")!));
+        Assert.Equal((float)reward, hud.passGold);
+        Assert.True(hud.isPass);
+        Assert.Equal(level + 1, game.Engine.Settings!.GetInt("LEVELID"));
+        Assert.Equal(StartGold, game.Engine.Settings.GetInt("GOLD"));
+        // Reported once, with the level as it was, after the new level number was stored.
+        Assert.Equal(new[] { new RecordingAnalytics.Finished(true, reward, level.ToString(CultureInfo.InvariantCulture), level + 1) },
+            game.Analytics.Finishes);
+        Assert.Equal(("ui_green", "ui_level_conpleted"), (Sprite(hud.topImage), Sprite(hud.flag)));
+        Assert.False(hud.bgPanel.SceneObject.ActiveSelf);
+
+        game.Run(1.9f);
+        var (counter, leftAfter) = PressNextAndWatch(game);
+
+        Assert.Equal(StartGold + reward, game.Engine.Settings.GetInt("GOLD"));
+        // Each landed coin adds its share; the last two are still flying when the level changes.
+        Assert.Equal(MainUI.CoinCount - 2, counter.Count - 1);
+        for (int i = 1; i < counter.Count; i++) Assert.Equal(perCoin, counter[i] - counter[i - 1]);
+        Assert.InRange(leftAfter, 1.5f, 1.5f + 2 * UiGameSession.Frame);
+        game.Step(); // the new HUD starts
+        var next = game.Hud;
+        Assert.Equal((StartGold + reward).ToString(CultureInfo.InvariantCulture), UiGameSession.TextOf(next.user.GetChildByName("GoldText")!));
+        Assert.Equal(level + 1, game.Engine.Settings.GetInt("LEVELID"));
+        Assert.Equal(2, game.Analytics.Started.Count);
+        Assert.False(next.isPass);
+    }
+
+    [Fact]
+    public void A_lost_level_keeps_level_and_gold_and_retry_enters_the_same_level_a_second_after_the_press()
+    {
+        using var game = StartAt(2);
+        var hud = game.Hud;
+        float topY = LayoutPlace(game, "TopImage").Y;
+
+        game.FinishRace(won: false, 3);
+
+        Assert.Equal((2, StartGold), (game.Engine.Settings!.GetInt("LEVELID"), game.Engine.Settings.GetInt("GOLD")));
+        Assert.Equal(new[] { new RecordingAnalytics.Finished(false, 0, "2", 2) }, game.Analytics.Finishes);
+        Assert.Equal(("ui_red", "ui_you_lost"), (Sprite(hud.topImage), Sprite(hud.flag)));
+        Assert.True(hud.bgPanel.SceneObject.ActiveSelf);
+        Assert.False(hud.oneButton.SceneObject.ActiveSelf);
+        game.Step();
+        Assert.Equal(topY - 226f, Placed(hud.topImage).Y, 0.01f);
+
+        game.Run(0.4f);
+        foreach (var node in new[] { hud.flag, hud.tryImage, hud.LevelText, hud.againButton })
+            Assert.True(node.SceneObject.ActiveInHierarchy && node.LocalScale.X >= 0.99f, $"'{node.Name}' is not shown");
+        Assert.Equal("LEVEL 2", UiGameSession.TextOf(hud.LevelText));
+
+        game.Tap(hud.againButton);
+        game.Run(0.97f);
+        Assert.True(hud.IsAlive(), "retry left before its second was up");
+        game.Run(0.05f);
+        Assert.False(hud.IsAlive());
+
+        Assert.Equal(new[] { "2", "2" }, game.Analytics.Started);
+        Assert.Equal("level2", game.Game.level!.Name);
+        Assert.Equal((2, StartGold), (game.Engine.Settings.GetInt("LEVELID"), game.Engine.Settings.GetInt("GOLD")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_second_press_of_a_result_button_does_nothing(bool won)
+    {
+        using var game = StartAt(1);
+        var hud = game.Hud;
+        game.FinishRace(won);
+        game.Run(1.9f);
+        var button = won ? hud.oneButton : hud.againButton;
+
+        game.Tap(button);
+        game.Run(0.3f);
+        game.Tap(button);
+        Assert.False(button.SceneObject.GetComponent<UIButton>()!.Interactable);
+        game.Run(3f);
+
+        Assert.Equal(2, game.Analytics.Started.Count);
+        Assert.Equal(StartGold + (won ? 20 : 0), game.Engine.Settings!.GetInt("GOLD"));
+    }
+
+    /// <summary>Where the HUD layout puts a node, read from a fresh copy of its template.</summary>
+    static Vector2 LayoutPlace(UiGameSession game, string node)
+    {
+        var template = game.Engine.Resources!.Load<SceneObject>("GUI/main_ui")!;
+        return template.Transform.GetChildByName(node)!.SceneObject.GetComponent<UIRect>()!.AnchoredPosition;
+    }
+
+    static Vector2 Placed(Transform node) => node.SceneObject.GetComponent<UIRect>()!.AnchoredPosition;
+
+    [Fact]
+    public void The_success_screen_builds_up_in_order_over_1_8_seconds()
+    {
+        using var game = StartAt(1);
+        var hud = game.Hud;
+        float topY = LayoutPlace(game, "TopImage").Y;
+        float prizeX = LayoutPlace(game, "PrizeBgImage").X;
+        float cupX = LayoutPlace(game, "CupBgImage").X;
+
+        game.FinishRace(won: true);
+        float shownAt = game.Engine.Time.Time;
+
+        void At(float t) => game.Run(t - (game.Engine.Time.Time - shownAt));
+
+        // The stripe drops over 0.4 s; nothing else has moved.
+        At(0.2f);
+        Assert.InRange(Placed(hud.topImage).Y, topY - 226f - 20f, topY - 5f);
+        Assert.Equal(Vector3.Zero, hud.flag.LocalScale);
+        Assert.Null(game.Engine.Find("colour"));
+
+        // The banner pops from 0.4 s to 0.7 s, then the confetti bursts.
+        At(0.55f);
+        Assert.Equal(topY - 226f, Placed(hud.topImage).Y, 0.01f);
+        Assert.InRange(hud.flag.LocalScale.X, 0.2f, 0.95f);
+        Assert.Null(game.Engine.Find("colour"));
+        Assert.Equal(prizeX, Placed(hud.prizeBgImage).X, 0.01f);
+
+        // The prize panel slides in from the left until 1.1 s.
+        At(0.8f);
+        Assert.InRange(hud.flag.LocalScale.X, 1f, 1.05f); // the banner pulse has begun
+        var confetti = game.Engine.Find("colour");
+        Assert.NotNull(confetti);
+        Assert.Contains(confetti, game.Game.effects);
+        Assert.InRange(Placed(hud.prizeBgImage).X, prizeX + 100f, prizeX + 800f);
+        Assert.Equal(cupX, Placed(hud.cupBgImage).X, 0.01f);
+
+        // The cup panel slides in from the right until 1.5 s.
+        At(1.2f);
+        Assert.Equal(prizeX + 840f, Placed(hud.prizeBgImage).X, 0.01f);
+        Assert.InRange(Placed(hud.cupBgImage).X, cupX - 800f, cupX - 100f);
+        Assert.Equal(Vector3.Zero, hud.oneButton.LocalScale);
+
+        // The next button pops until 1.8 s, then pulses.
+        At(1.65f);
+        Assert.Equal(cupX - 840f, Placed(hud.cupBgImage).X, 0.01f);
+        Assert.InRange(hud.oneButton.LocalScale.X, 0.2f, 0.99f);
+        At(1.9f);
+        Assert.InRange(hud.oneButton.LocalScale.X, 1f, 1.02f);
+        Assert.InRange(hud.flag.LocalScale.X, 1.05f, 1.2f);
+        Assert.Equal(0, game.Engine.FaultCount);
+    }
+}
