@@ -17,8 +17,11 @@ public enum AttemptOutcome
     Stuck,
 }
 
-/// <summary>How a candidate schedule ended: where the racer stood and how many cups it held and could still reach.</summary>
-public readonly record struct AttemptResult(AttemptOutcome Outcome, int Frame, float Z, int Cups, int CupsAhead)
+/// <summary>
+/// How a candidate schedule ended: where the racer stood, how many cups it held and how many it could
+/// still reach, and the depth of the nearest of those (NaN without one).
+/// </summary>
+public readonly record struct AttemptResult(AttemptOutcome Outcome, int Frame, float Z, int Cups, int CupsAhead, float NextCupZ = float.NaN)
 {
     public bool Alive => Outcome is AttemptOutcome.Landed or AttemptOutcome.Finished or AttemptOutcome.Crossed;
 
@@ -110,7 +113,10 @@ public sealed class AttemptRunner : IDisposable
             slow = s.Speed < RestSpeed ? slow + 1 : 0;
             if (s.InAir) airborne = true;
             if (airborne && (!s.InAir || slow >= restFrames))
-                return new AttemptResult(AttemptOutcome.Landed, s.Frame, s.Z, s.Cups, run.CupsAhead());
+            {
+                var (ahead, next) = run.CupsAhead();
+                return new AttemptResult(AttemptOutcome.Landed, s.Frame, s.Z, s.Cups, ahead, next);
+            }
             if (!airborne && run.Frame > lastTap + launchFrames) break;
         }
         var end = run.Observe();

@@ -27,6 +27,9 @@ public sealed record BotOptions
     /// <summary>Delays of a second tap after the first (a relaunch in the air that carries the racer further), in seconds.</summary>
     public IReadOnlyList<float> SecondTapDelays { get; init; } = [0.1f, 0.25f, 0.4f, 0.55f, 0.7f, 0.85f, 1f, 1.15f, 1.3f];
 
+    /// <summary>How far behind the furthest state it has expanded the search still goes back for a better one.</summary>
+    public float BacktrackDistance { get; init; } = 10f;
+
     /// <summary>Game time a run may take to come to rest after its last tap before it counts as stuck.</summary>
     public float SettleLimit { get; init; } = 6f;
 
