@@ -21,6 +21,12 @@ public sealed record CommandLine
     public bool Autoplay { get; init; }
     /// <summary>Levels the bot plays, in their stored order.</summary>
     public int Levels { get; init; } = 1;
+    /// <summary>Vertical sync asked for on the command line; null keeps the remembered setting.</summary>
+    public bool? VSync { get; init; }
+    /// <summary>Race against the two computer racers (stored, like the settings switch); null keeps the stored choice.</summary>
+    public bool? Rivals { get; init; }
+    /// <summary>Hidden: write the settings store in a loop until killed (the kill test's writer).</summary>
+    public bool SettingsWriter { get; init; }
 
     public const string Usage = """
         Usage: CupRacer [options]
@@ -35,6 +41,8 @@ public sealed record CommandLine
           --headless         run without a window (needs --autoplay or --frames)
           --autoplay         with --headless: the level bot plays, printing one JSON line per level
           --levels N         levels the bot plays (default 1)
+          --vsync on|off     wait for the screen's refresh, or not (remembered; default on)
+          --rivals on|off    race against two computer racers, or alone (remembered; default off)
           --help             show this help
         """;
 
@@ -80,6 +88,15 @@ public sealed record CommandLine
                     result = result with { Levels = levels };
                     levelsGiven = true;
                     break;
+                case "--vsync":
+                    result = result with { VSync = Switch(args, ref i, flag) };
+                    break;
+                case "--rivals":
+                    result = result with { Rivals = Switch(args, ref i, flag) };
+                    break;
+                case "--settings-writer":
+                    result = result with { SettingsWriter = true };
+                    break;
                 default:
                     throw new CommandLineException($"Unknown option '{flag}'");
             }
@@ -104,6 +121,13 @@ public sealed record CommandLine
             throw new CommandLineException($"{flag} needs a value");
         return args[++i];
     }
+
+    static bool Switch(IReadOnlyList<string> args, ref int i, string flag) => Value(args, ref i, flag) switch
+    {
+        "on" => true,
+        "off" => false,
+        var other => throw new CommandLineException($"{flag} needs on or off, not '{other}'"),
+    };
 
     static int Number(IReadOnlyList<string> args, ref int i, string flag, bool allowNegative)
     {

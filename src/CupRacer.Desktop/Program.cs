@@ -1,5 +1,10 @@
+using CupRacer.Race;
+using CupRacer.Engine.Logging;
+using CupRacer.Engine.Settings;
 using CupRacer.Core;
 using CupRacer.Desktop;
+using CupRacer.Desktop.Reliability;
+using CupRacer.Desktop.Window;
 using CupRacer.Engine.Raylib.Host;
 using CupRacer.Engine.Resources;
 
@@ -20,6 +25,23 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
+if (options.SettingsWriter)
+{
+    // A test tool; it must never write its counter into the player's real settings.
+    if (options.DataDir == null)
+    {
+        Console.Error.WriteLine("CupRacer: --settings-writer needs --data-dir");
+        return 2;
+    }
+    return SettingsWriterLoop.Run(options.DataDir);
+}
+
+if (options.Rivals is bool rivals)
+{
+    // Stored like the player's other switches, so the window and the bot's copies of the save both see it.
+    var store = new SettingsStore(Path.Combine(DataFolder.Resolve(options.DataDir), SettingsStore.DefaultFileName), new Log());
+    store.SetInt(Game.RivalsKey, rivals ? 1 : 0);
+}
 
 if (options.Headless)
 {
@@ -35,7 +57,13 @@ if (options.Headless)
 }
 
 using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, AssetsRoot = options.AssetsDir, Seed = options.Seed, ConsoleLog = true });
-engine.Log.Info($"CupRacer starting, seed {options.Seed}, data folder '{DataFolderOf(engine)}'");
+var dataFolder = DataFolderOf(engine);
+engine.Log.Info($"CupRacer starting, seed {options.Seed}, data folder '{dataFolder}'");
+if (EssentialAssets.FindProblem(engine.Resources!) is { } missing)
+{
+    Console.Error.WriteLine("CupRacer: " + missing);
+    return 1;
+}
 try
 {
     GameSetup.LoadStartScene(engine);
@@ -46,7 +74,15 @@ catch (Exception e) when (e is InvalidOperationException or ResourceException)
     return 1;
 }
 
-using var host = new RaylibHost();
+var settings = engine.Settings!;
+using var host = new RaylibHost(new RaylibHostOptions
+{
+    VSync = WindowSettings.ResolveVSync(settings, options.VSync),
+    Placement = WindowSettings.LoadPlacement(settings),
+    ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+});
+using var faults = FatalFaults.Watch(engine);
+faults.Raised += _ => host.Stop();
 try
 {
     host.Open(engine);
@@ -56,6 +92,12 @@ try
 catch (InvalidOperationException e) when (!host.IsOpen)
 {
     Console.Error.WriteLine("CupRacer: " + e.Message);
+    return 1;
+}
+WindowSettings.SavePlacement(settings, host.FinalPlacement);
+if (faults.Fatal is { } fatal)
+{
+    Console.Error.WriteLine("CupRacer: " + fatal);
     return 1;
 }
 if (options.ScreenshotPath != null) engine.Log.Info($"Saved the window to '{Path.GetFullPath(options.ScreenshotPath)}'");

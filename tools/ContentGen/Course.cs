@@ -15,12 +15,6 @@ sealed class Course
     /// <summary>How far one kick carries a racer on the flat: (0, 14.48, 2.88) under 19.6 for 1.48 s.</summary>
     public const float Hop = 4.25f;
 
-    /// <summary>Depth of the water below its surface at 0.</summary>
-    public const float WaterDepth = 6f;
-
-    /// <summary>How deep a body sinks before it counts as in the water (see <see cref="Build"/>).</summary>
-    public const float WaterTriggerDepth = 0.3f;
-
     /// <summary>
     /// How far ahead of the finish marker the table stands. The finale's balls come down at about 45
     /// degrees; at this distance those shot at 11, 12 and 13 cross the rims of the first three rows
@@ -120,23 +114,7 @@ sealed class Course
     public JsonObject Build()
     {
         float length = finishZ + TableAhead + 20f;
-        float waterLength = length + 40f;
-        // The liquid ("fluid", the fluid volume) reaches up to the surface; the "water" trigger only
-        // up to WaterTriggerDepth below it. A floating body always keeps part of itself under the
-        // surface, so with the trigger's top at the surface a floating racer would never leave it and
-        // never die. This way a body counts as in the water once it has sunk that deep (its buoyancy
-        // starts then); the fluid pushes it back up, and a racer's collider leaves the trigger on the
-        // way, which ends its race. Cups and balls have no use for leaving it and keep floating.
-        float triggerHeight = WaterDepth - WaterTriggerDepth;
-        var water = new Node("water").Tag("water").At(0, 0, length / 2 - 10f)
-            .With("BoxCollider", ("center", Node.Vec(0, -WaterTriggerDepth - triggerHeight / 2, 0)),
-                ("size", Node.Vec(60f, triggerHeight, waterLength)), ("isTrigger", true))
-            .Add(new Node("fluid").At(0, -WaterDepth / 2, 0)
-                    .With("BoxCollider", ("size", Node.Vec(60f, WaterDepth, waterLength)), ("isTrigger", true))
-                    .With("FluidVolume", ("density", 1000f), ("waveAmplitude", 0.05f)),
-                new Node("surface").Scale(8f, 1f, waterLength / 10f)
-                    .With("MeshFilter", ("sharedMesh", Node.Asset("Meshes/water")))
-                    .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/water")), ("castShadows", false)));
+        var water = Water.Level(length);
         var born = new Node("BornPos").Add(
             new Node("P_0").At(0, Top + 1.2f, 0),
             new Node("P_1").At(-1.2f, Top + 1.2f, 0),

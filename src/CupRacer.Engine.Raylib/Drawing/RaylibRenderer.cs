@@ -44,6 +44,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     int frame, pass, shadowFrame = -1;
     bool shadowsReady, depthReady;
     DepthTarget? depthTarget;
+    string? replacementShader;
     Vector2 nearFar;
     int targetWidth, targetHeight;
     float shadowBias;
@@ -134,7 +135,8 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         var projection = camera.ProjectionMatrix;
         var viewProjection = view * projection;
         var eye = camera.Transform.Position;
-        Sort(visible, eye);
+        replacementShader = camera.ReplacementShader;
+        Sort(visible, eye, ReplacementTakesOpaqueOnly(camera));
         depthReady = (camera.DepthTextureMode & DepthTextureMode.Depth) != 0 && DrawDepthTexture(camera, viewProjection);
 
         BindTarget(target);
@@ -162,7 +164,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
 
         for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i], viewProjection, eye, light);
 
-        if (SceneDrawers.Count > 0)
+        if (SceneDrawers.Count > 0 && replacementShader == null)
         {
             Rlgl.DisableBackfaceCulling();
             for (int i = 0; i < SceneDrawers.Count; i++)
@@ -181,7 +183,8 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
             for (int i = 0; i < transparent.Count; i++) DrawMesh(transparent[i], viewProjection, eye, light);
             Rlgl.EnableDepthMask();
         }
-        Effects.DrawEffects(engine, camera, view, projection);
+        if (replacementShader == null) Effects.DrawEffects(engine, camera, view, projection);
+        replacementShader = null;
         opaque.Clear();
         transparent.Clear();
 
@@ -257,7 +260,11 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    void Sort(IReadOnlyList<Renderer> visible, Vector3 eye)
+    /// <summary>A replacement by "RenderType" draws the opaque materials only: the others have a render type the replacement does not know.</summary>
+    static bool ReplacementTakesOpaqueOnly(Camera camera) =>
+        camera.ReplacementShader != null && !string.IsNullOrEmpty(camera.ReplacementTag);
+
+    void Sort(IReadOnlyList<Renderer> visible, Vector3 eye, bool opaqueOnly)
     {
         opaque.Clear();
         transparent.Clear();
@@ -276,6 +283,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
                 var material = materials[System.Math.Min(s, materials.Length - 1)];
                 if (material == null || gpu.SubMeshCount[s] == 0) continue;
                 var draw = new Draw { Renderer = renderer, Mesh = gpu, Material = material, SubMesh = s, Distance = distance };
+                if (opaqueOnly && material.RenderQueue >= 2500) continue;
                 if (material.RenderQueue >= 3000) transparent.Add(draw);
                 else opaque.Add(draw);
             }
@@ -285,7 +293,9 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
 
     void DrawMesh(in Draw d, Matrix4x4 viewProjection, Vector3 eye, Light? light)
     {
-        var program = Shaders.Get(d.Material, engine, ShaderLibrary.Lit);
+        var program = replacementShader == null
+            ? Shaders.Get(d.Material, engine, ShaderLibrary.Lit)
+            : Shaders.Get(replacementShader, d.Material, engine, ShaderLibrary.Lit);
         Rlgl.EnableShader(program.Id);
         if (program.SceneUniformsStamp != pass)
         {
@@ -307,7 +317,9 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         if (!gpu.HasColors) { var white = Vector4.One; Rlgl.SetVertexAttributeDefault((int)Gl.AttribColor, &white, (int)ShaderAttributeDataType.Vec4, 4); }
         if (!gpu.HasNormals) { var up = Vector3.UnitY; Rlgl.SetVertexAttributeDefault((int)Gl.AttribNormal, &up, (int)ShaderAttributeDataType.Vec3, 3); }
         if (!gpu.HasUv) { var zero = Vector2.Zero; Rlgl.SetVertexAttributeDefault((int)Gl.AttribTexCoord, &zero, (int)ShaderAttributeDataType.Vec2, 2); }
+        if (program.CullOff) Rlgl.DisableBackfaceCulling();
         Rlgl.DrawVertexArrayElements(gpu.SubMeshStart[d.SubMesh], gpu.SubMeshCount[d.SubMesh], null);
+        if (program.CullOff) Rlgl.EnableBackfaceCulling();
     }
 
     void SetSceneUniforms(GpuProgram program, Vector3 eye, Light? light)
@@ -333,6 +345,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
             Rlgl.SetUniform(program.Location("uShadowTexel"), &texel, Gl.UniformVec2, 1);
         }
         SetInt(program.Location("_CameraDepthTexture"), DepthSlot);
+        SetInt(program.Location("_HasCameraDepth"), depthReady ? 1 : 0);
         var nf = nearFar;
         Rlgl.SetUniform(program.Location("_CameraNearFar"), &nf, Gl.UniformVec2, 1);
         var screen = new Vector4(targetWidth, targetHeight, 1f + 1f / targetWidth, 1f + 1f / targetHeight);
@@ -371,13 +384,24 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         foreach (var (name, texture) in material.TextureTable)
         {
             int loc = program.Location(name);
-            if (loc < 0 || slot >= ShadowSlot) continue;
+            if (loc < 0 || slot >= DepthSlot) continue;
             uint id = Textures.GetTextureId(texture);
             if (id == 0) continue;
             Rlgl.ActiveTextureSlot(slot);
             Rlgl.EnableTexture(id);
             SetInt(loc, slot);
             if (loc == program.MainTex) hasMain = 1;
+            slot++;
+        }
+        foreach (var (name, texture) in engine.GlobalTextureTable)
+        {
+            int loc = program.Location(name);
+            if (loc < 0 || slot >= DepthSlot || material.TextureTable.ContainsKey(name)) continue;
+            uint id = Textures.GetTextureId(texture);
+            if (id == 0) continue;
+            Rlgl.ActiveTextureSlot(slot);
+            Rlgl.EnableTexture(id);
+            SetInt(loc, slot);
             slot++;
         }
         Rlgl.ActiveTextureSlot(0);
@@ -507,6 +531,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
             SetInt(program.Location("_Pass"), passIndex);
             // Image passes may read the depth of the camera that just drew.
             SetInt(program.Location("_CameraDepthTexture"), DepthSlot);
+            SetInt(program.Location("_HasCameraDepth"), depthReady ? 1 : 0);
             var nf = nearFar;
             Rlgl.SetUniform(program.Location("_CameraNearFar"), &nf, Gl.UniformVec2, 1);
             float t = engine.Time.FrameTime;

@@ -1,3 +1,5 @@
+using System.Numerics;
+using CupRacer.Engine.Input;
 using CupRacer.Engine.Raylib.Drawing;
 using CupRacer.Engine.Raylib.Input;
 using Raylib_cs;
@@ -27,27 +29,60 @@ public sealed class RaylibHostOptions
     public bool Msaa { get; set; } = true;
     public bool HighDpi { get; set; } = true;
 
+    /// <summary>Wait for the screen's refresh before showing a frame.</summary>
+    public bool VSync { get; set; } = true;
+
+    /// <summary>Where the window was last time; it is fitted to the monitors there are now. None opens the default size, centred.</summary>
+    public WindowPlacement? Placement { get; set; }
+
     /// <summary>Frames per second when the engine asks for none (its target is -1).</summary>
     public int DefaultFrameRate { get; set; } = 60;
+
+    /// <summary>Frames per second while the game is paused: the picture stays up at little cost.</summary>
+    public int PausedFrameRate { get; set; } = 20;
+
+    /// <summary>Where F12 saves screenshots; none leaves F12 to the game.</summary>
+    public string? ScreenshotFolder { get; set; }
 }
 
 /// <summary>
-/// The desktop window: opens it, runs the engine once per frame with the elapsed time and a
-/// <see cref="RaylibRenderer"/>, and ends when the window closes, the engine quits, or after a
-/// given number of frames. It can save the last frame as a PNG.
+/// The desktop window: opens it where it was last time, runs the engine once per frame with the
+/// elapsed time and a <see cref="RaylibRenderer"/>, and ends when the window closes, the engine
+/// quits, <see cref="Stop"/> is called, or after a given number of frames.
 /// </summary>
+/// <remarks>
+/// Desktop conventions it keeps: the game clock stands still while the window is minimised or
+/// unfocused (<see cref="Pause"/>); F11 switches between the window and borderless fullscreen; F12
+/// saves a screenshot and says where, in the log and in a note on screen; the windowed placement
+/// is tracked for <see cref="FinalPlacement"/>, so a run can remember it.
+/// A long stall (the window dragged, the machine asleep) needs nothing here: the engine cuts a frame
+/// to a third of a second and runs at most three physics steps in it.
+/// </remarks>
 public sealed class RaylibHost : IDisposable
 {
     readonly RaylibHostOptions options;
+    readonly ScreenNote note = new();
     int appliedFrameRate = int.MinValue;
-    bool open;
+    bool open, stopRequested;
+    WindowPlacement windowed;
+    // The note as last fitted to the window, so a frame does not measure it again.
+    string? fittedNote;
+    string fittedText = "";
+    int fittedWidth, fittedHeight, fittedSize, fittedTextWidth;
 
-    public RaylibHost(RaylibHostOptions? options = null) => this.options = options ?? new RaylibHostOptions();
+    public RaylibHost(RaylibHostOptions? options = null)
+    {
+        this.options = options ?? new RaylibHostOptions();
+        windowed = new WindowPlacement(0, 0, this.options.Width, this.options.Height);
+    }
 
     public RaylibRenderer? Renderer { get; private set; }
 
     /// <summary>Mouse, touch and keys of the window, queued into the engine before each step.</summary>
     public RaylibInputSource Input { get; } = new();
+
+    /// <summary>Stops the game clock while the window is minimised or unfocused.</summary>
+    public InactivityPause Pause { get; } = new();
 
     public bool IsOpen => open;
 
@@ -55,56 +90,201 @@ public sealed class RaylibHost : IDisposable
 
     public int FramesRun { get; private set; }
 
+    /// <summary>The note shown over the game (F12 puts the screenshot's path there).</summary>
+    public ScreenNote Note => note;
+
+    /// <summary>
+    /// Where the window was when last seen as a plain window (not fullscreen, minimised or
+    /// maximised), marked fullscreen when it covered its monitor at the end; what to open with next time.
+    /// </summary>
+    public WindowPlacement FinalPlacement { get; private set; }
+
     /// <summary>Opens the window and makes the renderer for <paramref name="engine"/>; <see cref="Run"/> does it when needed.</summary>
     public void Open(Engine engine)
     {
         if (open) return;
+        var placement = options.Placement;
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        // Hidden until it stands where it was last time, so it does not jump there in view.
+        if (placement != null) flags |= ConfigFlags.HiddenWindow;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        RL.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         open = true;
-        engine.Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} pixels, OpenGL {Rlgl.GetVersion()}");
+        if (placement is { } p) Place(engine, p);
+        TrackPlacement();
+        FinalPlacement = windowed;
+        engine.Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} pixels, OpenGL {Rlgl.GetVersion()}, vsync {(options.VSync ? "on" : "off")}");
         Renderer = new RaylibRenderer(engine);
         engine.Renderer = Renderer;
+        Pause.Changed += reason => engine.Log.Info(reason switch
+        {
+            PauseReason.Minimised => "Paused: the window is minimised",
+            PauseReason.LostFocus => "Paused: the window lost focus",
+            _ => "Resumed",
+        });
     }
 
+    void Place(Engine engine, WindowPlacement remembered)
+    {
+        var fitted = remembered.FitTo(Monitors());
+        if (fitted != remembered) engine.Log.Info($"The remembered window {Describe(remembered)} is moved to {Describe(fitted)} to fit the screen");
+        RL.SetWindowSize(fitted.Width, fitted.Height);
+        RL.SetWindowPosition(fitted.X, fitted.Y);
+        RL.ClearWindowState(ConfigFlags.HiddenWindow);
+        windowed = fitted with { Fullscreen = false };
+        if (fitted.Fullscreen) RL.ToggleBorderlessWindowed();
+    }
+
+    static string Describe(WindowPlacement p) => $"{p.Width}x{p.Height} at {p.X},{p.Y}";
+
+    static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        int count = RL.GetMonitorCount();
+        for (int i = 0; i < count; i++)
+        {
+            var at = RL.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)at.X, (int)at.Y, RL.GetMonitorWidth(i), RL.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>Ends <see cref="Run"/> after the frame in progress.</summary>
+    public void Stop() => stopRequested = true;
+
     /// <summary>
-    /// Runs frames until the window closes or the engine quits, or <paramref name="frames"/> frames
-    /// when it is above 0; with <paramref name="screenshotPath"/> the last frame is saved there.
-    /// Quits the engine when the window closes.
+    /// Runs frames until the window closes, the engine quits or <see cref="Stop"/> is called, or
+    /// <paramref name="frames"/> frames when it is above 0; with <paramref name="screenshotPath"/>
+    /// the last frame is saved there. Quits the engine when the window closes.
     /// </summary>
     public void Run(Engine engine, int frames = 0, string? screenshotPath = null)
     {
         Open(engine);
-        while (!engine.HasQuit)
+        while (!engine.HasQuit && !stopRequested)
         {
             if (RL.WindowShouldClose()) break;
+            float elapsed = RL.GetFrameTime();
+            float step = Pause.FrameTime(RL.IsWindowFocused(), RL.IsWindowMinimized(), elapsed);
             ApplyFrameRate(engine);
+            TrackPlacement();
             engine.SetScreenSize(RL.GetRenderWidth(), RL.GetRenderHeight());
             RL.BeginDrawing();
             Input.Poll(engine);
             foreach (var ext in Extensions) ext.BeforeStep(engine);
-            engine.Step(RL.GetFrameTime());
+            engine.Step(step);
             foreach (var ext in Extensions) ext.AfterRender(engine);
+            HostKeys(engine);
             FramesRun++;
             bool last = frames > 0 && FramesRun >= frames;
             if (last && screenshotPath != null) SaveScreenshot(screenshotPath);
+            note.Advance(elapsed);
+            DrawNote();
             RL.EndDrawing();
             if (last) break;
         }
+        FinalPlacement = windowed with { Fullscreen = IsFullscreen };
         if (!engine.IsQuitting) engine.Quit();
+    }
+
+    static bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+
+    // Keys of the window rather than the game; read from the engine's input, which also sees a key
+    // pressed and let go between two polls.
+    void HostKeys(Engine engine)
+    {
+        var input = engine.Input;
+        if (input.GetKeyDown(Key.F11))
+        {
+            RL.ToggleBorderlessWindowed();
+            engine.Log.Info(IsFullscreen ? "Fullscreen (F11 goes back to the window)" : "Back to the window");
+        }
+        if (options.ScreenshotFolder != null && input.GetKeyDown(Key.F12)) SaveScreenshotToFolder(engine, options.ScreenshotFolder);
+    }
+
+    void SaveScreenshotToFolder(Engine engine, string folder)
+    {
+        string path = "";
+        try
+        {
+            path = new ScreenshotFolder(folder).NextPath();
+            SaveScreenshot(path);
+            engine.Log.Info($"Saved a screenshot to '{path}'");
+            note.Show("Screenshot saved: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"The screenshot could not be saved to '{path}': {e.Message}");
+            if (path.Length > 0) TryDelete(path);
+            note.Show("Screenshot not saved: " + e.Message);
+        }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    void TrackPlacement()
+    {
+        if (IsFullscreen || RL.IsWindowMinimized() || RL.IsWindowMaximized()) return;
+        var at = RL.GetWindowPosition();
+        windowed = new WindowPlacement((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
     void ApplyFrameRate(Engine engine)
     {
-        int wanted = engine.TargetFrameRate > 0 ? engine.TargetFrameRate : options.DefaultFrameRate;
+        int wanted = Pause.IsPaused ? options.PausedFrameRate
+            : engine.TargetFrameRate > 0 ? engine.TargetFrameRate : options.DefaultFrameRate;
         if (wanted == appliedFrameRate) return;
         RL.SetTargetFPS(wanted);
         appliedFrameRate = wanted;
+    }
+
+    void DrawNote()
+    {
+        if (!note.IsShown) return;
+        int width = RL.GetRenderWidth(), height = RL.GetRenderHeight();
+        if (!ReferenceEquals(fittedNote, note.Text) || fittedWidth != width || fittedHeight != height) FitNote(note.Text, width, height);
+        string text = fittedText;
+        int size = fittedSize, pad = size / 2, textWidth = fittedTextWidth;
+        byte alpha = (byte)(255 * note.Opacity);
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        int y = height - size - 3 * pad;
+        RL.DrawRectangle(pad, y, textWidth + 2 * pad, size + 2 * pad, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)(alpha * 3 / 4)));
+        RL.DrawText(text, 2 * pad, y + pad, size, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, alpha));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    // The built-in font is 10 pixels high; whole multiples of it stay crisp, also on a high-DPI
+    // screen. The largest that fits the window, and past the smallest the text loses its start.
+    void FitNote(string text, int width, int height)
+    {
+        int size = 10 * System.Math.Max(2, height / 400);
+        int textWidth = RL.MeasureText(text, size);
+        while (size > 10 && textWidth > width - 3 * size)
+        {
+            size -= 10;
+            textWidth = RL.MeasureText(text, size);
+        }
+        while (text.Length > 4 && textWidth > width - 3 * size)
+        {
+            text = "..." + text[4..];
+            textWidth = RL.MeasureText(text, size);
+        }
+        (fittedNote, fittedWidth, fittedHeight) = (note.Text, width, height);
+        (fittedText, fittedSize, fittedTextWidth) = (text, size, textWidth);
     }
 
     /// <summary>Saves what is drawn so far this frame as a PNG (call between the drawing and the end of the frame).</summary>
@@ -135,6 +315,7 @@ public sealed class RaylibHost : IDisposable
         foreach (var ext in Extensions) ext.Shutdown();
         Renderer?.Dispose();
         Renderer = null;
+        Input.Dispose();
         RL.CloseWindow();
         open = false;
     }

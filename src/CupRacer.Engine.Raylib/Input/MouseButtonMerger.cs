@@ -29,6 +29,7 @@ public sealed class MouseButtonMerger
     bool held;
     Vector2 position;
     bool polledWasDown;
+    bool ignoring;
     ButtonEdge? lastReportedEdge;
 
     public MouseButtonMerger(int pointerId) => this.pointerId = pointerId;
@@ -36,14 +37,18 @@ public sealed class MouseButtonMerger
     /// <summary>The pointer is down after the last frame.</summary>
     public bool IsHeld => held;
 
+    /// <summary>The button is down for a press that was ignored; its release is ignored too.</summary>
+    public bool IsIgnoringPress => ignoring;
+
     /// <param name="input">Where the samples go.</param>
     /// <param name="polledDown">The button state Raylib polled this frame.</param>
     /// <param name="polledPosition">The mouse position Raylib polled, framebuffer pixels.</param>
     /// <param name="reported">The edges the server reported since the last frame, oldest first.</param>
     /// <param name="pointerInside">The pointer was inside the window when the edges were read.</param>
     /// <param name="pointerPosition">The pointer position when the edges were read, framebuffer pixels.</param>
+    /// <param name="ignorePresses">A press this frame is no tap (the click that brought the window to the front): it and its release are dropped.</param>
     public void Frame(InputSystem input, bool polledDown, Vector2 polledPosition,
-        ReadOnlySpan<ButtonEdge> reported, bool pointerInside, Vector2 pointerPosition)
+        ReadOnlySpan<ButtonEdge> reported, bool pointerInside, Vector2 pointerPosition, bool ignorePresses = false)
     {
         bool sampled = false, pressReported = false, releaseReported = false;
         for (int i = 0; i < reported.Length; i++)
@@ -53,13 +58,23 @@ public sealed class MouseButtonMerger
                 pressReported = true;
                 // A press outside the window belongs to some other window, unless Raylib holds the
                 // button now: then it was pressed inside and the pointer left before the read.
-                if (held || !(pointerInside || polledDown)) continue;
+                if (held || ignoring || !(pointerInside || polledDown)) continue;
+                if (ignorePresses)
+                {
+                    ignoring = true;
+                    continue;
+                }
                 Queue(input, pointerPosition, PointerPhase.Began);
                 held = true;
             }
             else
             {
                 releaseReported = true;
+                if (ignoring)
+                {
+                    ignoring = false;
+                    continue;
+                }
                 if (!held) continue;
                 Queue(input, pointerPosition, PointerPhase.Ended);
                 held = false;
@@ -69,10 +84,18 @@ public sealed class MouseButtonMerger
 
         bool polledPress = polledDown && !polledWasDown, polledRelease = !polledDown && polledWasDown;
         polledWasDown = polledDown;
-        if (polledPress && !held && !pressReported && lastReportedEdge != ButtonEdge.Press)
+        if (polledPress && !held && !ignoring && !pressReported && lastReportedEdge != ButtonEdge.Press)
         {
-            Queue(input, polledPosition, PointerPhase.Began);
-            held = true;
+            if (ignorePresses) ignoring = true;
+            else
+            {
+                Queue(input, polledPosition, PointerPhase.Began);
+                held = true;
+            }
+        }
+        else if (polledRelease && ignoring && !releaseReported && lastReportedEdge != ButtonEdge.Release)
+        {
+            ignoring = false;
         }
         else if (polledRelease && held && !releaseReported && lastReportedEdge != ButtonEdge.Release)
         {
@@ -93,6 +116,7 @@ public sealed class MouseButtonMerger
     {
         if (held) input.QueuePointer(new PointerSample(pointerId, position, PointerPhase.Canceled));
         held = false;
+        ignoring = false;
         polledWasDown = false;
         lastReportedEdge = null;
     }

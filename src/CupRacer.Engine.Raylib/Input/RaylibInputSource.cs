@@ -73,6 +73,13 @@ public sealed class RaylibInputSource : IDisposable
     readonly bool[] keyNow = new bool[KeyCount];
     readonly bool[] keyBrief = new bool[KeyCount];
     bool hadFocus = true;
+    double focusGainedAt = double.NegativeInfinity;
+
+    /// <summary>
+    /// A press this soon after the window got the focus is the click that brought it to the front
+    /// (the window manager focuses on the press and then hands the press on): it is no tap.
+    /// </summary>
+    public const double FocusClickSeconds = 0.1;
 
     /// <summary>Space and Enter also press the screen centre, so the game can be played from the keyboard. On by default.</summary>
     public bool KeysActAsTap { get; set; } = true;
@@ -110,10 +117,11 @@ public sealed class RaylibInputSource : IDisposable
             hadFocus = false;
             return;
         }
+        if (!hadFocus) focusGainedAt = GetTime();
         hadFocus = true;
 
         PollKeys(input);
-        PollPointers(input, scale, render * 0.5f);
+        PollPointers(input, scale, render * 0.5f, GetTime() - focusGainedAt < FocusClickSeconds);
     }
 
     public void Dispose()
@@ -122,7 +130,7 @@ public sealed class RaylibInputSource : IDisposable
         watcher = null;
     }
 
-    void PollPointers(InputSystem input, Vector2 scale, Vector2 centre)
+    void PollPointers(InputSystem input, Vector2 scale, Vector2 centre, bool focusClick)
     {
         bool polledDown = IsMouseButtonDown(MouseButton.Left);
         var heard = watcher != null ? watcher.Edges : default;
@@ -135,8 +143,8 @@ public sealed class RaylibInputSource : IDisposable
             inside = inWindow.X >= 0 && inWindow.Y >= 0 && inWindow.X < GetScreenWidth() && inWindow.Y < GetScreenHeight();
             pointer = inWindow * scale;
         }
-        mouse.Frame(input, polledDown, GetMousePosition() * scale, heard, inside, pointer);
-        bool mouseDown = polledDown || mouse.IsHeld;
+        mouse.Frame(input, polledDown, GetMousePosition() * scale, heard, inside, pointer, focusClick);
+        bool mouseDown = polledDown || mouse.IsHeld || mouse.IsIgnoringPress;
 
         if (ReadTouchPoints)
         {

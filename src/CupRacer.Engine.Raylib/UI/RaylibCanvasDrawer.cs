@@ -50,6 +50,11 @@ public sealed class RaylibCanvasDrawer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         // Mirrored nodes (negative scale) must not be culled.
         Rlgl.DisableBackfaceCulling();
+        // Nothing shows on a letterboxed canvas's bars: nodes parked beside the reference area (a
+        // panel that slides in later) stay hidden in a wide window as they are on a portrait one.
+        var area = CanvasArea(engine.UI.Canvases, screen);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(area.X, height - area.Y - area.H, area.W, area.H);
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
@@ -58,9 +63,29 @@ public sealed class RaylibCanvasDrawer : IDisposable
             else font.DrawLine(c.TextSpan, c.P0, c.FontSize, c.Bold, ToRaylib(c.Color));
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
+    }
+
+    /// <summary>The screen pixels the active canvases cover together: their letterboxed areas, or the whole screen for an expanding one.</summary>
+    static (int X, int Y, int W, int H) CanvasArea(IReadOnlyList<Canvas> canvases, Vector2 screen)
+    {
+        var min = screen;
+        var max = Vector2.Zero;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            if (!canvases[i].IsActiveAndEnabled) continue;
+            var s = canvases[i].ScalingFor(screen);
+            min = Vector2.Min(min, s.Offset);
+            max = Vector2.Max(max, s.Offset + s.Size * s.Scale);
+        }
+        min = Vector2.Max(min, Vector2.Zero);
+        max = Vector2.Min(max, screen);
+        if (max.X <= min.X || max.Y <= min.Y) return (0, 0, (int)screen.X, (int)screen.Y);
+        int x = (int)MathF.Floor(min.X), y = (int)MathF.Floor(min.Y);
+        return (x, y, (int)MathF.Ceiling(max.X) - x, (int)MathF.Ceiling(max.Y) - y);
     }
 
     void DrawQuad(in UIDrawCommand c)

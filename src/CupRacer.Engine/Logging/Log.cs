@@ -136,14 +136,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Failure = e.Message;
-            writer.Dispose();
-            writer = null;
+            Close();
         }
     }
 
-    public void Dispose()
+    public void Dispose() => Close();
+
+    void Close()
     {
-        writer?.Dispose();
+        var closing = writer;
         writer = null;
+        // Closing flushes what the failed write left in the buffer; on a full disk that fails again.
+        try { closing?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 }

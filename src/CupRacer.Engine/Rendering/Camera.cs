@@ -65,6 +65,8 @@ public sealed class Camera : Behaviour
     float? aspectOverride;
     Matrix4x4? worldToCameraOverride;
     Matrix4x4? projectionOverride;
+    string? replacementShader;
+    string? replacementTag;
 
     /// <summary>Vertical field of view in degrees (perspective).</summary>
     public float FieldOfView { get => fieldOfView; set => fieldOfView = value; }
@@ -143,6 +145,56 @@ public sealed class Camera : Behaviour
 
     /// <summary>World straight to clip space.</summary>
     public Matrix4x4 WorldToClipMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
+    /// <summary>The shader this camera draws every object with instead of its own (a normals or depth pass); null draws normally.</summary>
+    public string? ReplacementShader => replacementShader;
+
+    /// <summary>
+    /// Which objects the replacement shader takes: with the tag "RenderType" only opaque materials
+    /// (queue below 2500, the "Opaque" render type) are drawn, with an empty tag every material is.
+    /// </summary>
+    public string? ReplacementTag => replacementTag;
+
+    public void SetReplacementShader(string shader, string replacementTag)
+    {
+        replacementShader = shader;
+        this.replacementTag = replacementTag;
+    }
+
+    public void ResetReplacementShader()
+    {
+        replacementShader = null;
+        replacementTag = null;
+    }
+
+    /// <summary>
+    /// Takes over every setting of <paramref name="other"/>: projection, clear, depth order, mask,
+    /// target, depth texture mode, rendering path, explicit matrices, the replacement shader, and
+    /// its object's pose and layer.
+    /// </summary>
+    public void CopyFrom(Camera other)
+    {
+        fieldOfView = other.fieldOfView;
+        nearClipPlane = other.nearClipPlane;
+        farClipPlane = other.farClipPlane;
+        orthographic = other.orthographic;
+        orthographicSize = other.orthographicSize;
+        clearFlags = other.clearFlags;
+        backgroundColor = other.backgroundColor;
+        depth = other.depth;
+        cullingMask = other.cullingMask;
+        targetTexture = other.targetTexture;
+        depthTextureMode = other.depthTextureMode;
+        renderingPath = other.renderingPath;
+        aspectOverride = other.aspectOverride;
+        worldToCameraOverride = other.worldToCameraOverride;
+        projectionOverride = other.projectionOverride;
+        replacementShader = other.replacementShader;
+        replacementTag = other.replacementTag;
+        Transform.Position = other.Transform.Position;
+        Transform.Rotation = other.Transform.Rotation;
+        SceneObject.Layer = other.SceneObject.Layer;
+    }
 
     /// <summary>Draws this camera now (also when it is disabled), as a pre-render hook may for a reflection.</summary>
     public void Render() => Engine.Renderer.RenderCamera(this);

@@ -19,6 +19,8 @@ internal static class UIRaycaster
     {
         hit = default;
         if (!canvas.IsActiveAndEnabled) return false;
+        // A letterbox bar is no part of the canvas, whatever nodes lie parked beyond its edge.
+        if (!canvas.ContainsScreenPoint(point, screenSize)) return false;
         var root = canvas.Transform;
         var parts = UINodeParts.Of(root.SceneObject);
         var toScreen = canvas.CanvasToScreenMatrix(screenSize);

@@ -49,7 +49,7 @@ public static class DesktopProgram
         return new ProgramRun(process.ExitCode, await stdout, await stderr);
     }
 
-    static string DotnetHost()
+    public static string DotnetHost()
     {
         // dotnet test tells its children where the host is; otherwise take the one on PATH.
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");

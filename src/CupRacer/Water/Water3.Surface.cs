@@ -1,0 +1,49 @@
+using System.Numerics;
+using CupRacer.Engine.Rendering;
+using static CupRacer.Water.WaterShaderNames;
+
+namespace CupRacer.Water;
+
+// Where the displaced surface is. The water shader's vertex displacement computes the same sum
+// (the two sines under "WATER_DISPLACEMENT_ON" on top of the processor's height-map displacement),
+// so what floats on these answers floats on what is drawn.
+public sealed partial class Water3
+{
+    /// <summary>
+    /// The world point of the displaced surface above or below <paramref name="pos"/> (its height is
+    /// not used): two sines along the offset local x and z, "_Displacement" (x, y spatial, z, w time
+    /// frequencies) and "_DisplacementXz" (x, z amplitudes) of the shared material, driven by the
+    /// manager's noise clock, plus the manager's height-map displacement.
+    /// </summary>
+    public Vector3 GetHeightOffsetAt(Vector3 pos)
+    {
+        var t = Transform;
+        var local = t.InverseTransformPoint(pos);
+        var position = t.Position;
+        var scale = t.LocalScale;
+        float ox = position.X / scale.X, oz = position.Z / scale.Z;
+        var manager = Manager;
+        var material = manager.m_SharedWaterMaterial;
+        var d = material?.GetVector(Displacement) ?? Vector4.Zero;
+        var a = material?.GetVector(DisplacementXz) ?? Vector4.Zero;
+        float time = manager.m_Timer;
+        float x = local.X + ox, z = local.Z + oz;
+        float y = MathF.Sin(d.X * x + d.Z * time) * (a.X / scale.X) + MathF.Sin(d.Y * z + d.W * time) * (a.Z / scale.Z);
+        if (manager.m_CpuDisplacementModel != Water3Manager.CpuDisplacementModel.None)
+            y += manager.DisplaceMeshAmountAt(new Vector3(x, y, z), t);
+        return t.TransformPoint(new Vector3(x - ox, y, z - oz));
+    }
+
+    /// <summary>The unit normal of the displaced surface at <paramref name="pos"/>, from three samples <paramref name="scale"/> apart.</summary>
+    public Vector3 GetNormalAt(Vector3 pos, float scale)
+    {
+        var a = GetHeightOffsetAt(pos + new Vector3(-scale, 0f, 0f));
+        var b = GetHeightOffsetAt(pos + new Vector3(-scale, 0f, scale));
+        var c = GetHeightOffsetAt(pos);
+        var u = a - b;
+        var v = a - c;
+        var n = new Vector3(u.Y * v.Z - u.Z * v.Y, u.Z * v.X - u.X * v.Z, u.X * v.Y - u.Y * v.X);
+        float length = n.Length();
+        return length > 1e-5f ? n / length : Vector3.Zero;
+    }
+}
