@@ -1,3 +1,4 @@
+using CupRacer.Core;
 using CupRacer.Engine.Settings;
 
 namespace CupRacer.Bot;
@@ -16,8 +17,11 @@ public enum AttemptOutcome
     Stuck,
 }
 
-/// <summary>How a candidate schedule ended: where the racer stood and how many cups it held and could still reach.</summary>
-public readonly record struct AttemptResult(AttemptOutcome Outcome, int Frame, float Z, int Cups, int CupsAhead)
+/// <summary>
+/// How a candidate schedule ended: where the racer stood, how many cups it held and how many it could
+/// still reach, and the depth of the nearest of those (NaN without one).
+/// </summary>
+public readonly record struct AttemptResult(AttemptOutcome Outcome, int Frame, float Z, int Cups, int CupsAhead, float NextCupZ = float.NaN)
 {
     public bool Alive => Outcome is AttemptOutcome.Landed or AttemptOutcome.Finished or AttemptOutcome.Crossed;
 
@@ -57,9 +61,6 @@ public sealed class AttemptRunner : IDisposable
         settingsFiles = [settings, settings + ".bak"];
     }
 
-    /// <summary>Candidates played so far.</summary>
-    public int Attempts => Volatile.Read(ref attempts);
-
     /// <summary>Plays each schedule on its own thread, up to <see cref="BotOptions.Parallelism"/> at once; results in input order.</summary>
     public AttemptResult[] EvaluateAll(IReadOnlyList<TapSchedule> schedules)
     {
@@ -70,7 +71,16 @@ public sealed class AttemptRunner : IDisposable
     }
 
     /// <summary>Plays the schedule until the racer comes to rest after its last tap, finishes, or is lost.</summary>
-    public AttemptResult Evaluate(TapSchedule schedule)
+    public AttemptResult Evaluate(TapSchedule schedule) => OnCopy(schedule, run => Watch(run, schedule.LastFrame));
+
+    /// <summary>The level number the player's data holds, as the game reads it when it starts.</summary>
+    public int StoredLevel() => OnCopy(TapSchedule.Empty, run =>
+    {
+        run.Step();
+        return DataManager.Instance!.LevelId;
+    });
+
+    T OnCopy<T>(TapSchedule schedule, Func<LevelRun, T> play)
     {
         var dir = Path.Combine(root, "a" + Interlocked.Increment(ref attempts));
         Directory.CreateDirectory(dir);
@@ -79,7 +89,7 @@ public sealed class AttemptRunner : IDisposable
             foreach (var file in settingsFiles)
                 if (File.Exists(file)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
             using var run = new LevelRun(options, dir, schedule);
-            return Watch(run, schedule.LastFrame);
+            return play(run);
         }
         finally
         {
@@ -103,7 +113,10 @@ public sealed class AttemptRunner : IDisposable
             slow = s.Speed < RestSpeed ? slow + 1 : 0;
             if (s.InAir) airborne = true;
             if (airborne && (!s.InAir || slow >= restFrames))
-                return new AttemptResult(AttemptOutcome.Landed, s.Frame, s.Z, s.Cups, run.CupsAhead());
+            {
+                var (ahead, next) = run.CupsAhead();
+                return new AttemptResult(AttemptOutcome.Landed, s.Frame, s.Z, s.Cups, ahead, next);
+            }
             if (!airborne && run.Frame > lastTap + launchFrames) break;
         }
         var end = run.Observe();

@@ -3,7 +3,7 @@ namespace CupRacer.Bot;
 /// <summary>How the level bot runs the game and how hard it searches.</summary>
 public sealed record BotOptions
 {
-    /// <summary>Seed of every engine the bot makes; searched schedules replay exactly under it.</summary>
+    /// <summary>Seed of the engines the bot makes for level 1 (see <see cref="LevelBot.ForStoredLevel"/>); searched schedules replay exactly under it.</summary>
     public int Seed { get; init; }
 
     /// <summary>The player's data folder (null: the usual per-user one), read for the level and written by the real plays.</summary>
@@ -26,6 +26,9 @@ public sealed record BotOptions
 
     /// <summary>Delays of a second tap after the first (a relaunch in the air that carries the racer further), in seconds.</summary>
     public IReadOnlyList<float> SecondTapDelays { get; init; } = [0.1f, 0.25f, 0.4f, 0.55f, 0.7f, 0.85f, 1f, 1.15f, 1.3f];
+
+    /// <summary>How far behind the furthest state it has expanded the search still goes back for a better one.</summary>
+    public float BacktrackDistance { get; init; } = 10f;
 
     /// <summary>Game time a run may take to come to rest after its last tap before it counts as stuck.</summary>
     public float SettleLimit { get; init; } = 6f;

@@ -17,9 +17,6 @@ public sealed class LevelBot
     /// <summary>Longest wait for a result button to finish popping up.</summary>
     const float ButtonWait = 5f;
 
-    /// <summary>Longest wait, after the press, for the game to build the next level.</summary>
-    const float NextLevelWait = 3f;
-
     readonly BotOptions options;
 
     public LevelBot(BotOptions options)
@@ -32,35 +29,63 @@ public sealed class LevelBot
     public string DataFolder { get; }
 
     /// <summary>Searches a schedule for the stored level and plays it.</summary>
-    public LevelReport PlayNextLevel() => Play(Search().Schedule);
+    public LevelReport PlayNextLevel()
+    {
+        var levelOptions = ForStoredLevel();
+        return Play(levelOptions, Search(levelOptions).Schedule);
+    }
 
-    public SearchResult Search()
+    /// <summary>
+    /// The options for the level the player's data holds. Every level starts a fresh engine; with one
+    /// seed for all of them the random map past level 8 would be drawn alike every time, so each
+    /// level's seed mixes the level number into the given one (level 1 keeps it as it is).
+    /// </summary>
+    public BotOptions ForStoredLevel()
     {
         using var runner = new AttemptRunner(options, DataFolder);
-        return new TapSearch(options, runner.EvaluateAll).Run();
+        return options with { Seed = LevelSeed(options.Seed, runner.StoredLevel()) };
+    }
+
+    /// <summary>The seed XOR a scramble of level − 1 (nearby seeds start System.Random off alike, so they are spread first).</summary>
+    public static int LevelSeed(int seed, int level)
+    {
+        uint h = unchecked((uint)(level - 1));
+        h ^= h >> 16;
+        h *= 0x85EBCA6Bu;
+        h ^= h >> 13;
+        h *= 0xC2B2AE35u;
+        h ^= h >> 16;
+        return seed ^ unchecked((int)h);
+    }
+
+    /// <summary>Searches a schedule for the stored level on copies of the player's data.</summary>
+    public SearchResult Search(BotOptions levelOptions)
+    {
+        using var runner = new AttemptRunner(levelOptions, DataFolder);
+        return new TapSearch(levelOptions, runner.EvaluateAll).Run();
     }
 
     /// <summary>Plays <paramref name="schedule"/> over the player's data until the result screen, and presses its button.</summary>
-    public LevelReport Play(TapSchedule schedule)
+    public LevelReport Play(BotOptions levelOptions, TapSchedule schedule)
     {
-        using var run = new LevelRun(options, DataFolder, schedule);
+        using var run = new LevelRun(levelOptions, DataFolder, schedule);
         run.Step();
         var game = run.Game;
         var data = DataManager.Instance!;
         int level = data.LevelId;
         int map = MapNumber(game.level?.Name);
 
-        int limit = Math.Max(schedule.LastFrame, 0) + options.Frames(options.FinishLimit);
+        int limit = Math.Max(schedule.LastFrame, 0) + levelOptions.Frames(levelOptions.FinishLimit);
         bool over = run.RunUntil(static r => r.Game.gameStatus == GameStatus.SETTLE, limit);
         float simSeconds = run.Engine.Time.FrameTime;
         int cups = DataManager.cupTotal;
         int balls = BallsInCups(game);
         bool won = over && run.Hud is { isPass: true };
-        if (over) PressResultButton(run, won ? "OneButton" : "AgainButton");
+        if (over) PressResultButton(run, won ? "OneButton" : "AgainButton", levelOptions);
         return new LevelReport(level, map, won, cups, balls, DataManager.Instance!.Gold, simSeconds, schedule);
     }
 
-    void PressResultButton(LevelRun run, string name)
+    static void PressResultButton(LevelRun run, string name, BotOptions options)
     {
         UIButton? button = null;
         bool ready = run.RunUntil(r =>
@@ -70,9 +95,11 @@ public sealed class LevelBot
             return button != null && button.IsInteractable() && button.Transform.LocalScale.X >= 0.99f;
         }, options.Frames(ButtonWait));
         if (!ready || button == null) throw new InvalidOperationException($"The result screen's \"{name}\" never became pressable");
-        var level = run.Game.level;
         button.Click();
-        run.RunUntil(r => !ReferenceEquals(r.Game.level, level), options.Frames(NextLevelWait));
+        // The reward is stored by the press. The game would build the next level 1.5 s later, but the
+        // next level starts in a fresh engine; building it here as well would draw a random map past
+        // level 8 and store it as the last one played, though it never is.
+        run.Step();
     }
 
     static int BallsInCups(Game game)

@@ -138,21 +138,29 @@ public sealed class LevelRun : IDisposable
         }
     }
 
-    /// <summary>Course cups still standing far enough ahead of the racer to be landed in.</summary>
-    public int CupsAhead()
+    /// <summary>
+    /// Course cups still standing in the racer's lane far enough ahead of it to be landed in, and
+    /// the depth of the nearest of them (NaN without one).
+    /// </summary>
+    public (int Count, float NearestZ) CupsAhead()
     {
         var racer = Racer;
-        if (racer == null) return 0;
-        float z = racer.Transform.Position.Z;
+        if (racer == null) return (0, float.NaN);
+        var at = racer.Transform.Position;
         int n = 0;
+        float nearest = float.NaN;
         foreach (var cup in Engine.Scene.FindObjectsOfType<Cup>())
         {
             if (cup.isCanDiscard || cup.isUnlockConstraint) continue;
             // Course cups stand under the map; stacked ones sit under a racer's "cups", loose ones at the root.
             if (cup.Transform.Parent is not { } parent || parent.SceneObject.CompareTag("cups")) continue;
-            if (cup.Transform.Position.Z >= z + ReachableAhead) n++;
+            var p = cup.Transform.Position;
+            // The racer jumps straight along the course: a cup beside it (one floating by the course, say) is out of reach.
+            if (MathF.Abs(p.X - at.X) > Cfg.cup_mouth_diameter || p.Z < at.Z + ReachableAhead) continue;
+            n++;
+            if (!(p.Z >= nearest)) nearest = p.Z;
         }
-        return n;
+        return (n, nearest);
     }
 
     public void Dispose() => Engine.Dispose();
