@@ -32,30 +32,30 @@ internal static class Reactions
         if (body != null && body.SceneObject != own) DeliverCollision(lifecycle, phase, body.SceneObject, collision);
     }
 
-    static void DeliverTrigger(Lifecycle lifecycle, ReactionPhase phase, SceneObject target, Collider other)
-    {
-        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
-        var list = s_scratch ??= new List<Behaviour>(8);
-        int start = list.Count;
-        target.GetComponents(list);
-        try
+    static void DeliverTrigger(Lifecycle lifecycle, ReactionPhase phase, SceneObject target, Collider other) =>
+        Deliver(lifecycle, phase, target, other, static (l, p, b, o) =>
         {
-            for (int i = start; i < list.Count; i++)
+            switch (p)
             {
-                var b = list[i];
-                if (!b.IsAwake || b.IsDestroyed) continue;
-                switch (phase)
-                {
-                    case ReactionPhase.Enter: lifecycle.TriggerEnter(b, other); break;
-                    case ReactionPhase.Stay: lifecycle.TriggerStay(b, other); break;
-                    default: lifecycle.TriggerExit(b, other); break;
-                }
+                case ReactionPhase.Enter: l.TriggerEnter(b, o); break;
+                case ReactionPhase.Stay: l.TriggerStay(b, o); break;
+                default: l.TriggerExit(b, o); break;
             }
-        }
-        finally { list.RemoveRange(start, list.Count - start); }
-    }
+        });
 
-    static void DeliverCollision(Lifecycle lifecycle, ReactionPhase phase, SceneObject target, Collision collision)
+    static void DeliverCollision(Lifecycle lifecycle, ReactionPhase phase, SceneObject target, Collision collision) =>
+        Deliver(lifecycle, phase, target, collision, static (l, p, b, c) =>
+        {
+            switch (p)
+            {
+                case ReactionPhase.Enter: l.CollisionEnter(b, c); break;
+                case ReactionPhase.Stay: l.CollisionStay(b, c); break;
+                default: l.CollisionExit(b, c); break;
+            }
+        });
+
+    /// <summary>Calls <paramref name="react"/> for every awake behaviour of an active target; allocation-free.</summary>
+    static void Deliver<T>(Lifecycle lifecycle, ReactionPhase phase, SceneObject target, T argument, Action<Lifecycle, ReactionPhase, Behaviour, T> react)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy) return;
         var list = s_scratch ??= new List<Behaviour>(8);
@@ -67,12 +67,7 @@ internal static class Reactions
             {
                 var b = list[i];
                 if (!b.IsAwake || b.IsDestroyed) continue;
-                switch (phase)
-                {
-                    case ReactionPhase.Enter: lifecycle.CollisionEnter(b, collision); break;
-                    case ReactionPhase.Stay: lifecycle.CollisionStay(b, collision); break;
-                    default: lifecycle.CollisionExit(b, collision); break;
-                }
+                react(lifecycle, phase, b, argument);
             }
         }
         finally { list.RemoveRange(start, list.Count - start); }
