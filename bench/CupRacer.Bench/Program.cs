@@ -5,8 +5,9 @@ using CupRacer.Bench.Window;
 
 // The bench: each figure measured side by side in one run, printed as a table at the end.
 // Arguments pick figures by name ("physics", "window", ...); none runs them all.
-// The window figure runs in a second process of this program (see WindowRun).
+// The window figures run in a second process of this program (see WindowRun, ReflectionRun).
 if (args.Length > 0 && args[0] == WindowRun.Flag) return WindowRun.Run();
+if (args.Length > 0 && args[0] == ReflectionRun.Flag) return ReflectionRun.Run();
 
 var log = Console.Out;
 log.WriteLine($"CupRacer bench: {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription}, {Environment.ProcessorCount} cores" +
@@ -24,6 +25,7 @@ var figures = new (string Name, Action<ResultTable, TextWriter> Run)[]
     ("race speed", RaceSpeedFigure.Run),
     ("window", WindowFpsFigure.Run),
     ("reflection", ReflectionFigure.Run),
+    ("water displacement", WaterDisplacementFigure.Run),
 };
 long start = Clock.Now;
 var chosen = figures.Where(f => args.Length == 0 || args.Any(a => f.Name.Contains(a, StringComparison.OrdinalIgnoreCase))).ToArray();

@@ -45,6 +45,14 @@ sealed class Interleaved
         return result;
     }
 
+    /// <summary>Rounds measured elsewhere (a frame loop that cannot be called side by side): <paramref name="perSide"/>[side][round].</summary>
+    public static Interleaved FromRounds(IReadOnlyList<IReadOnlyList<double>> perSide)
+    {
+        var result = new Interleaved(perSide.Count);
+        for (int side = 0; side < perSide.Count; side++) result.values[side].AddRange(perSide[side]);
+        return result;
+    }
+
     public double Median(int side) => Stats.Median(values[side]);
 
     /// <summary>The median over rounds of side <paramref name="side"/> divided by side <paramref name="by"/>.</summary>
