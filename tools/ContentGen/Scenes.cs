@@ -23,8 +23,8 @@ static class Scenes
                 .With("Light", ("lightType", "Directional"), ("color", "#FFF4E0"), ("intensity", 0.66f), ("shadows", "Soft"), ("shadowStrength", 0.5f)),
             new Node("Canvas").With("Canvas").With("UIRect"),
             new Node("Hints").At(0, -500f, 0).Add(
-                new Node("HintText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 0.5f), ("color", "#FFD43B"), ("bold", true)),
-                new Node("HintPrizeText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 0.7f), ("color", "#FF6B3D"), ("bold", true))),
+                new Node("HintText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 0.95f), ("color", "#FFC21A"), ("bold", true)),
+                new Node("HintPrizeText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 1.1f), ("color", "#FF6B3D"), ("bold", true))),
             new Node("GameLaunch").With("GameLaunch"));
         return root.ToJson();
     }
