@@ -25,17 +25,8 @@ static class ReflectionRun
     {
         using var session = new RaceSession();
         var engine = session.Engine;
-        using var host = new RaylibHost(new RaylibHostOptions { VSync = false, DefaultFrameRate = 0 });
-        try
-        {
-            host.Open(engine);
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 3;
-        }
-        CanvasOverlay.AttachTo(host, engine);
+        using var host = GameWindow.Open(engine, new RaylibHostOptions { VSync = false, DefaultFrameRate = 0 });
+        if (host == null) return 3;
         var blocks = new ReflectionBlocks(host, Rounds, BlockSeconds, WarmUpSeconds);
         host.Extensions.Add(blocks);
         host.Run(engine);

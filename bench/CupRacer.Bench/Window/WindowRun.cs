@@ -24,17 +24,8 @@ static class WindowRun
     {
         using var session = new RaceSession();
         var engine = session.Engine;
-        using var host = new RaylibHost();
-        try
-        {
-            host.Open(engine);
-        }
-        catch (InvalidOperationException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 3;
-        }
-        CanvasOverlay.AttachTo(host, engine);
+        using var host = GameWindow.Open(engine);
+        if (host == null) return 3;
         using var bare = new BareRaylibScene();
         RL.SetTargetFPS(0);
 
