@@ -40,6 +40,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     readonly ShadowMap shadowMap = new();
     readonly List<Draw> opaque = new(), transparent = new();
     readonly BackToFront backToFront = new();
+    readonly FrontToBack frontToBack = new();
     uint fullScreenVao, fullScreenPositions, fullScreenUvs;
     int frame, pass, shadowFrame = -1;
     bool shadowsReady, depthReady;
@@ -55,9 +56,10 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         this.engine = engine;
         meshes = new GpuMeshCache(engine.Log);
         Effects = new EffectsDrawer(Textures);
+        Shaders = new ShaderLibrary(shadowMap.HardwareCompare);
     }
 
-    public ShaderLibrary Shaders { get; } = new();
+    public ShaderLibrary Shaders { get; }
 
     public GpuTextureCache Textures { get; } = new();
 
@@ -84,6 +86,11 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     sealed class BackToFront : IComparer<Draw>
     {
         public int Compare(Draw a, Draw b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    sealed class FrontToBack : IComparer<Draw>
+    {
+        public int Compare(Draw a, Draw b) => a.Distance.CompareTo(b.Distance);
     }
 
     protected override void BeginFrame(Engine e)
@@ -163,6 +170,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         nearFar = new Vector2(camera.NearClipPlane, camera.FarClipPlane);
 
         for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i], viewProjection, eye, light);
+        if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(camera, viewProjection, light);
 
         if (SceneDrawers.Count > 0 && replacementShader == null)
         {
@@ -221,8 +229,8 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
                 Rlgl.ClearScreenBuffers();
                 break;
             case CameraClearFlags.Skybox:
+                // The sky itself is drawn after the opaque meshes, into what they left uncovered.
                 Rlgl.ClearScreenBuffers();
-                DrawSky(camera, viewProjection, light);
                 break;
             case CameraClearFlags.DepthOnly:
                 // glClear keeps to the colour mask: with colours masked off only depth is cleared.
@@ -253,11 +261,12 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         SetVec3(program.Location("uSkyHorizon"), horizon);
         SetVec3(program.Location("uSkyBottom"), bottom);
         SetLight(program, light);
-        Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         DrawFullScreen();
         Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableShader();
     }
 
     /// <summary>A replacement by "RenderType" draws the opaque materials only: the others have a render type the replacement does not know.</summary>
@@ -289,6 +298,8 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
             }
         }
         if (transparent.Count > 1) transparent.Sort(backToFront);
+        // Near ones first: what they cover fails the depth test before it is shaded.
+        if (opaque.Count > 1) opaque.Sort(frontToBack);
     }
 
     void DrawMesh(in Draw d, Matrix4x4 viewProjection, Vector3 eye, Light? light)

@@ -14,7 +14,7 @@ namespace CupRacer.Engine.Raylib.Drawing;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 2048;
+    public const int Size = 1024;
     /// <summary>How far behind the fitted box casters are still caught, in world units.</summary>
     const float CasterReach = 60f;
 
@@ -23,6 +23,9 @@ internal sealed class ShadowMap : IDisposable
     public Matrix4x4 LightViewProjection { get; private set; }
 
     public uint DepthTexture => depthTexture;
+
+    /// <summary>The map is sampled with depth compare and bilinear filtering (a sampler2DShadow).</summary>
+    public bool HardwareCompare { get; } = GlTextureCompare.Available;
 
     public float WorldTexelSize { get; private set; }
 
@@ -36,6 +39,12 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_NEAREST);
         Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_WRAP_S, Rlgl.TEXTURE_WRAP_CLAMP);
         Rlgl.TextureParameters(depthTexture, Rlgl.TEXTURE_WRAP_T, Rlgl.TEXTURE_WRAP_CLAMP);
+        if (HardwareCompare)
+        {
+            Rlgl.EnableTexture(depthTexture);
+            GlTextureCompare.EnableOnBoundTexture();
+            Rlgl.DisableTexture();
+        }
         Rlgl.FramebufferAttach(framebuffer, depthTexture, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferComplete(framebuffer);
         Rlgl.DisableFramebuffer();

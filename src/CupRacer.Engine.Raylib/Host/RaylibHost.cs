@@ -118,7 +118,7 @@ public sealed class RaylibHost : IDisposable
         if (placement is { } p) Place(engine, p);
         TrackPlacement();
         FinalPlacement = windowed;
-        engine.Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} pixels, OpenGL {Rlgl.GetVersion()}, vsync {(options.VSync ? "on" : "off")}");
+        engine.Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} pixels, OpenGL {Rlgl.GetVersion()}, vsync {(options.VSync ? "on" : "off")}, shadow compare {(GlTextureCompare.Available ? "on" : "off")}");
         Renderer = new RaylibRenderer(engine);
         engine.Renderer = Renderer;
         Pause.Changed += reason => engine.Log.Info(reason switch

@@ -49,7 +49,11 @@ internal static class BuiltinShaders
         uniform vec3 uAmbient;
         uniform vec3 uSkyTop;
         uniform vec3 uSkyBottom;
+        #ifdef SHADOW_COMPARE
+        uniform sampler2DShadow uShadowMap;
+        #else
         uniform sampler2D uShadowMap;
+        #endif
         uniform int uShadows;
         uniform float uShadowStrength;
         uniform float uShadowBias;
@@ -60,12 +64,7 @@ internal static class BuiltinShaders
         uniform vec2 uFogRange;
         out vec4 finalColor;
 
-        float ShadowTap(vec2 uv, float depth)
-        {
-            return depth <= texture(uShadowMap, uv).r ? 1.0 : 0.0;
-        }
-
-        // A 3 x 3 tent filter built from 16 taps: soft edges without blotches.
+        // A 3 x 3 tent filter over the map: soft edges without blotches.
         float Shadow(vec3 n, vec3 l)
         {
             vec3 p = vLightPos.xyz / vLightPos.w * 0.5 + 0.5;
@@ -76,6 +75,17 @@ internal static class BuiltinShaders
             vec2 px = p.xy / texel - 0.5;
             vec2 f = fract(px);
             vec2 origin = (floor(px) + 0.5) * texel;
+        #ifdef SHADOW_COMPARE
+            // Texel weights (1 - f, 1, 1, f) on each axis in two filtered taps per axis: each tap sits
+            // between a pair of texels where the filter splits its weight as the tent does.
+            vec2 wA = 2.0 - f, wB = 1.0 + f;
+            vec2 atA = origin + (1.0 / wA - 1.0) * texel;
+            vec2 atB = origin + (1.0 + f / wB) * texel;
+            float sum = texture(uShadowMap, vec3(atA.x, atA.y, depth)) * wA.x * wA.y
+                      + texture(uShadowMap, vec3(atB.x, atA.y, depth)) * wB.x * wA.y
+                      + texture(uShadowMap, vec3(atA.x, atB.y, depth)) * wA.x * wB.y
+                      + texture(uShadowMap, vec3(atB.x, atB.y, depth)) * wB.x * wB.y;
+        #else
             float sum = 0.0;
             for (int y = -1; y <= 2; y++)
             {
@@ -83,9 +93,10 @@ internal static class BuiltinShaders
                 for (int x = -1; x <= 2; x++)
                 {
                     float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
-                    sum += ShadowTap(origin + vec2(x, y) * texel, depth) * wx * wy;
+                    sum += (depth <= texture(uShadowMap, origin + vec2(x, y) * texel).r ? 1.0 : 0.0) * wx * wy;
                 }
             }
+        #endif
             return sum / 9.0;
         }
 
@@ -158,10 +169,29 @@ internal static class BuiltinShaders
         }
         """;
 
+    /// <summary>
+    /// The sky's triangle, at the far plane so the depth test leaves it only the pixels nothing
+    /// covered. The view ray's ends are linear in screen position before the divide, so they are
+    /// carried unprojected and divided per pixel: exact for any projection, oblique ones too.
+    /// </summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 uInvViewProj;
+        out vec4 vNear;
+        out vec4 vFar;
+        void main()
+        {
+            vNear = uInvViewProj * vec4(vertexPosition.xy, -1.0, 1.0);
+            vFar = uInvViewProj * vec4(vertexPosition.xy, 1.0, 1.0);
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
     public const string SkyFragment = """
         #version 330
-        in vec2 vNdc;
-        uniform mat4 uInvViewProj;
+        in vec4 vNear;
+        in vec4 vFar;
         uniform vec3 uSkyTop;
         uniform vec3 uSkyHorizon;
         uniform vec3 uSkyBottom;
@@ -170,9 +200,7 @@ internal static class BuiltinShaders
         out vec4 finalColor;
         void main()
         {
-            vec4 near = uInvViewProj * vec4(vNdc, -1.0, 1.0);
-            vec4 far = uInvViewProj * vec4(vNdc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - near.xyz / near.w);
+            vec3 dir = normalize(vFar.xyz / vFar.w - vNear.xyz / vNear.w);
             float t = dir.y;
             vec3 c = t > 0.0 ? mix(uSkyHorizon, uSkyTop, pow(t, 0.55)) : mix(uSkyHorizon, uSkyBottom, pow(-t, 0.45));
             float sun = max(dot(dir, -normalize(uLightDir)), 0.0);

@@ -251,13 +251,14 @@ public sealed class ShaderLibrary : IDisposable
     readonly ShaderVariantCache<GpuProgram> programs = new(Compile);
     readonly HashSet<string> warned = new(StringComparer.Ordinal);
 
-    public ShaderLibrary()
+    /// <param name="shadowCompare">The shadow map is sampled with depth compare (see <c>ShadowMap.HardwareCompare</c>).</param>
+    public ShaderLibrary(bool shadowCompare = false)
     {
-        Register(Lit, BuiltinShaders.MeshVertex, BuiltinShaders.LitFragment);
+        Register(Lit, BuiltinShaders.MeshVertex, shadowCompare ? WithDefines(BuiltinShaders.LitFragment, "#define SHADOW_COMPARE\n") : BuiltinShaders.LitFragment);
         Alias("Standard", Lit);
         Alias("Diffuse", Lit);
         Register(Unlit, BuiltinShaders.MeshVertex, BuiltinShaders.UnlitFragment);
-        Register(Sky, BuiltinShaders.FullScreenVertex, BuiltinShaders.SkyFragment);
+        Register(Sky, BuiltinShaders.SkyVertex, BuiltinShaders.SkyFragment);
         Register(Depth, BuiltinShaders.DepthVertex, BuiltinShaders.DepthFragment);
         Register(Copy, BuiltinShaders.FullScreenVertex, BuiltinShaders.CopyFragment);
     }
