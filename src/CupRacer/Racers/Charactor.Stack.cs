@@ -129,9 +129,7 @@ public partial class Charactor
         }
         DataManager.Instance!.SetVibrator(0.5f);
         EventManager.Instance!.Emit(CTEventType.HINT_NUMBER, cups.TransformPoint(slot), 1);
-        var effect = ResManager.Instance!.LoadAsset<SceneObject>("Effects/StarExplosionOrange", "StarExplosionOrange")
-            ?? throw new InvalidOperationException("Template \"Effects/StarExplosionOrange\" is missing");
-        var stars = Engine.Instantiate(effect);
+        var stars = Cup.Spawn("Effects/StarExplosionOrange");
         stars.Transform.LocalScale = Vector3.One;
         stars.Transform.Position = bottomNode.Transform.Position;
     }

@@ -160,8 +160,13 @@ public sealed partial class MainUI : Behaviour
         var p = (Vector3)args[0];
         int n = (int)args[1];
         var template = n == 1 ? hintText : hintPrizeText;
-        var label = Engine.Instantiate(template.SceneObject);
-        label.GetComponent<TextLabel3D>()!.Text = "+" + n.ToString(CultureInfo.InvariantCulture);
+        var pool = ResManager.Instance!.Pool;
+        if (!pool.TryWake(template, out var label))
+        {
+            label = Engine.Instantiate(template.SceneObject);
+            pool.Add(template, label);
+        }
+        label.GetComponent<TextLabel3D>()!.Text = PlusText(n);
         var rect = label.GetComponent<UIRect>()!;
         rect.SizeDelta = new Vector2(50f, 50f);
         label.Transform.LocalScale = Vector3.One;
@@ -181,10 +186,16 @@ public sealed partial class MainUI : Behaviour
         this.Delay(0.8f, () =>
         {
             var shrink = label.Transform.TweenScale(0f, 0.15f).SetEase(Ease.OutCubic)
-                .OnComplete(() => EngineObject.Destroy(label));
+                .OnComplete(() => pool.Park(label));
             tweenList.Add(shrink);
         });
     }
+
+    /// <summary>"+n" for the amounts a hint shows, made once (a ball in a cup shows row × 5).</summary>
+    static readonly string[] PlusTexts = Enumerable.Range(0, 101).Select(static i => "+" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    internal static string PlusText(int n) =>
+        (uint)n < (uint)PlusTexts.Length ? PlusTexts[n] : "+" + n.ToString(CultureInfo.InvariantCulture);
 
     protected override void Update()
     {
