@@ -183,12 +183,27 @@ public sealed partial class MainUI : Behaviour
             label.Transform.EulerAngles = Vector3.Zero;
             label.Transform.Position = new Vector3(p.X + 0.4f, p.Y + 0.4f, p.Z);
         }
-        this.Delay(0.8f, () =>
-        {
-            var shrink = label.Transform.TweenScale(0f, 0.15f).SetEase(Ease.OutCubic)
-                .OnComplete(() => pool.Park(label));
-            tweenList.Add(shrink);
-        });
+        // Every label waits as long, so they shrink in the order they came.
+        shownLabels.Enqueue(label);
+        this.Delay(0.8f, shrinkOldest ??= ShrinkOldestLabel);
+    }
+
+    readonly Queue<SceneObject> shownLabels = new();
+    Action? shrinkOldest;
+
+    // Going inactive cancels the waits of the labels shown so far; those labels stay as they are.
+    protected override void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy) shownLabels.Clear();
+    }
+
+    void ShrinkOldestLabel()
+    {
+        var label = shownLabels.Dequeue();
+        var pool = ResManager.Instance!.Pool;
+        var shrink = label.Transform.TweenScale(0f, 0.15f).SetEase(Ease.OutCubic)
+            .OnComplete(() => pool.Park(label));
+        tweenList.AddLive(shrink);
     }
 
     /// <summary>"+n" for the amounts a hint shows, made once (a ball in a cup shows row × 5).</summary>
