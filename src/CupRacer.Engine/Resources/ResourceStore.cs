@@ -24,6 +24,9 @@ public sealed class ResourceStore
 
     readonly Dictionary<string, Func<object>> generators = new(StringComparer.Ordinal);
     readonly Dictionary<string, LoadedAsset> cache = new(StringComparer.Ordinal);
+    // Paths as callers gave them, to the cache key they came to: a repeated load (an effect spawned
+    // mid-race) finds its asset without normalising the path or building a key again.
+    readonly Dictionary<string, string> knownPaths = new(StringComparer.Ordinal);
     // Cache keys of the assets being read right now, innermost last: an include cycle shows up here.
     readonly List<string> reading = new();
     AssetIndex? index;
@@ -86,6 +89,7 @@ public sealed class ResourceStore
         var key = ResourcePath.Key(normalized);
         generators[key] = factory;
         cache.Remove(GeneratedCacheKey(key));
+        knownPaths.Clear();
     }
 
     /// <summary>
@@ -116,6 +120,7 @@ public sealed class ResourceStore
 
     LoadedAsset? LoadEntry(string path)
     {
+        if (knownPaths.TryGetValue(path, out var knownKey) && cache.TryGetValue(knownKey, out var known)) return known;
         var normalized = Check(path);
         if (normalized == null) return null;
         var key = ResourcePath.Key(normalized);
@@ -123,6 +128,7 @@ public sealed class ResourceStore
         if (generators.TryGetValue(key, out var factory))
         {
             var genKey = GeneratedCacheKey(key);
+            knownPaths[path] = genKey;
             if (cache.TryGetValue(genKey, out var cached)) return cached;
             object made;
             try { made = factory() ?? throw new ResourceException(normalized, "the generator returned nothing"); }
@@ -138,6 +144,7 @@ public sealed class ResourceStore
         }
         if (file == null) return null;
         var cacheKey = "file:" + file.FullPath;
+        knownPaths[path] = cacheKey;
         if (cache.TryGetValue(cacheKey, out var hit)) return hit;
 
         if (reading.Contains(cacheKey))

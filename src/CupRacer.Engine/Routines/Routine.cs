@@ -9,9 +9,23 @@ public sealed class Routine
         Body = body;
     }
 
-    public Behaviour Owner { get; }
+    public Behaviour Owner { get; private set; }
 
     internal IEnumerator<Wait> Body { get; }
+
+    /// <summary>A delay's routine: never handed out, so the scheduler takes it back once it is over.</summary>
+    internal DelayBody? Delay => Body as DelayBody;
+
+    /// <summary>Makes a finished delay routine ready to run again for <paramref name="owner"/>.</summary>
+    internal void Rearm(Behaviour owner, float seconds, Action action)
+    {
+        Owner = owner;
+        IsDone = false;
+        WaitFrame = 0;
+        ResumeAt = 0;
+        Current = default;
+        ((DelayBody)Body).Arm(seconds, action);
+    }
 
     internal Wait Current;
     internal int WaitFrame;
@@ -36,6 +50,7 @@ internal sealed class RoutineScheduler
     readonly List<Routine> waiting = new();
     readonly List<Routine> endOfFrame = new();
     readonly List<Routine> batch = new();
+    readonly Stack<Routine> freeDelays = new();
 
     public RoutineScheduler(Engine engine) => this.engine = engine;
 
@@ -43,15 +58,50 @@ internal sealed class RoutineScheduler
 
     public Routine? Start(Behaviour owner, IEnumerator<Wait> body)
     {
-        if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
-        {
-            engine.Log.Warning($"Routine on '{owner.Name}' ({owner.GetType().Name}) not started: its object is inactive or destroyed");
-            return null;
-        }
+        if (!CanStart(owner)) return null;
         var r = new Routine(owner, body);
         owner.OwnedRoutines.Add(r);
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts a routine that waits <paramref name="seconds"/> and then calls <paramref name="action"/>
+    /// once. No handle is handed out, so its routine is taken back and used again once it is over.
+    /// </summary>
+    public void StartDelay(Behaviour owner, float seconds, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!CanStart(owner)) return;
+        Routine r;
+        if (freeDelays.Count > 0)
+        {
+            r = freeDelays.Pop();
+            r.Rearm(owner, seconds, action);
+        }
+        else
+        {
+            var body = new DelayBody();
+            body.Arm(seconds, action);
+            r = new Routine(owner, body);
+        }
+        owner.OwnedRoutines.Add(r);
+        Advance(r);
+    }
+
+    bool CanStart(Behaviour owner)
+    {
+        if (!owner.IsDestroyed && owner.SceneObject.ActiveInHierarchy) return true;
+        engine.Log.Warning($"Routine on '{owner.Name}' ({owner.GetType().Name}) not started: its object is inactive or destroyed");
+        return false;
+    }
+
+    /// <summary>A delay routine that is over and out of every list goes back for the next delay.</summary>
+    void Recycle(Routine r)
+    {
+        if (r.Delay == null) return;
+        r.Delay.Release();
+        freeDelays.Push(r);
     }
 
     /// <summary>Resumes routines whose wait (next frame or seconds) is over.</summary>
@@ -64,7 +114,12 @@ internal sealed class RoutineScheduler
         double now = engine.FrameTimePrecise;
         foreach (var r in batch)
         {
-            if (r.IsDone) continue;
+            if (r.IsDone)
+            {
+                // Stopped while it waited: its owner let go of it already.
+                Recycle(r);
+                continue;
+            }
             bool due = frame > r.WaitFrame && (r.Current.Kind != WaitKind.Seconds || now >= r.ResumeAt);
             if (due) Advance(r);
             else waiting.Add(r);
@@ -95,6 +150,8 @@ internal sealed class RoutineScheduler
         {
             r.Finish();
             r.Owner.OwnedRoutines.Remove(r);
+            // A routine being advanced sits in no waiting list, so nothing else can give it back.
+            Recycle(r);
             return;
         }
         r.Current = r.Body.Current;
@@ -103,4 +160,52 @@ internal sealed class RoutineScheduler
         if (r.Current.Kind == WaitKind.EndOfFrame) endOfFrame.Add(r);
         else waiting.Add(r);
     }
+}
+
+/// <summary>The body of a delay: one wait of some seconds, then one call. Reused by the scheduler.</summary>
+internal sealed class DelayBody : IEnumerator<Wait>
+{
+    float seconds;
+    Action? action;
+    int step;
+
+    public void Arm(float seconds, Action action)
+    {
+        this.seconds = seconds;
+        this.action = action;
+        step = 0;
+    }
+
+    /// <summary>Lets go of the callback, so a parked routine keeps nothing of its last owner alive.</summary>
+    public void Release()
+    {
+        action = null;
+        step = 2;
+    }
+
+    public Wait Current => Wait.Seconds(seconds);
+
+    object System.Collections.IEnumerator.Current => Current;
+
+    public bool MoveNext()
+    {
+        switch (step)
+        {
+            case 0:
+                step = 1;
+                return true;
+            case 1:
+                step = 2;
+                var call = action!;
+                action = null;
+                call();
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    public void Reset() => throw new NotSupportedException();
+
+    public void Dispose() => step = 2;
 }

@@ -89,6 +89,13 @@ public abstract class Behaviour : Component
     /// </summary>
     public Routine? StartRoutine(IEnumerator<Wait> body) => Engine.Routines.Start(this, body);
 
+    /// <summary>
+    /// Calls <paramref name="action"/> once after <paramref name="seconds"/> of game time, never inside
+    /// this call (zero or less: on the next frame), as a routine of this behaviour: destroying it or
+    /// deactivating its object first cancels the call. Once warmed up it allocates nothing.
+    /// </summary>
+    public void StartDelay(float seconds, Action action) => Engine.Routines.StartDelay(this, seconds, action);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null && routine.Owner == this) routine.Stop();

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace CupRacer.Engine;
 
 /// <summary>
@@ -169,20 +171,35 @@ public sealed class SceneObject : EngineObject
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
         var lifecycle = Engine.Lifecycle;
-        // Iterate over a copy: a reaction may add or remove components.
-        var snapshot = components.ToArray();
-        foreach (var c in snapshot)
+        // Iterate over a copy: a reaction may add or remove components. The copies are rented, so
+        // waking a parked object again allocates nothing.
+        int n = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(n);
+        components.CopyTo(snapshot);
+        try
         {
-            if (c.IsDestroyed) continue;
-            c.OnActiveChanged(now);
-            if (c is Behaviour b)
+            for (int i = 0; i < n; i++)
             {
-                if (now) lifecycle.Activate(b);
-                else lifecycle.Deactivate(b);
+                var c = snapshot[i];
+                if (c.IsDestroyed) continue;
+                c.OnActiveChanged(now);
+                if (c is Behaviour b)
+                {
+                    if (now) lifecycle.Activate(b);
+                    else lifecycle.Deactivate(b);
+                }
             }
         }
-        foreach (var child in Transform.Children.ToArray())
-            child.SceneObject.RefreshActive();
+        finally { ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
+        var children = Transform.Children;
+        int m = children.Count;
+        var kids = ArrayPool<Transform>.Shared.Rent(m);
+        for (int i = 0; i < m; i++) kids[i] = children[i];
+        try
+        {
+            for (int i = 0; i < m; i++) kids[i].SceneObject.RefreshActive();
+        }
+        finally { ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
 

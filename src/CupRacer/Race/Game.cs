@@ -3,6 +3,7 @@ using System.Numerics;
 using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.CameraRig;
+using CupRacer.Engine.Routines;
 using CupRacer.Racers;
 using CupRacer.UI;
 
@@ -31,6 +32,9 @@ public sealed class Game : SceneSingleton<Game>
     public Vector3 start_pos;
     public List<SceneObject> pingpongs = new();
 
+    /// <summary>The wait from ready-to-settle to the settle; a torn-down race must not settle the next one.</summary>
+    Routine? settleWait;
+
     /// <summary>Number of maps; past this level number a random map other than the last one is played.</summary>
     public const int MapCount = 8;
 
@@ -45,7 +49,7 @@ public sealed class Game : SceneSingleton<Game>
                 EventManager.Instance!.Emit(CTEventType.GAME_OVER, 1);
                 break;
             case GameStatus.READY_SETTLE:
-                this.Delay(1.5f, () => SetGameStatus(GameStatus.SETTLE));
+                settleWait = StartRoutine(BehaviourExtensions.DelayRoutine(1.5f, () => SetGameStatus(GameStatus.SETTLE)));
                 break;
         }
     }
@@ -120,6 +124,8 @@ public sealed class Game : SceneSingleton<Game>
         Engine.Resources?.UnloadUnused();
         if (main_ui.IsAlive()) EngineObject.DestroyImmediate(main_ui);
         Instance!.gameStatus = GameStatus.WAITIING;
+        StopRoutine(settleWait);
+        settleWait = null;
         DestroyAll(effects);
         DestroyAll(cups);
         DestroyAll(pingpongs);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.Physics;
@@ -80,10 +81,14 @@ public partial class Charactor
             var first = renderer?.Material;
             first?.CopyPropertiesFrom(flash);
         }
-        this.Delay(FlashTime, () =>
-        {
-            foreach (var child in cups.Children) child.SceneObject.GetComponent<Cup>()?.RestoreLook();
-        });
+        this.Delay(FlashTime, endFlash ??= EndFlash);
+    }
+
+    Action? endFlash;
+
+    void EndFlash()
+    {
+        foreach (var child in cups.Children) child.SceneObject.GetComponent<Cup>()?.RestoreLook();
     }
 
     static void Drop(SceneObject cup)
@@ -121,20 +126,23 @@ public partial class Charactor
         var slot = new Vector3(0f, cup_stacking_spacing * (1 - n), 0f);
         var settle = cup.Transform.TweenLocalMove(slot, 0.05f)
             .OnComplete(() => cup.Transform.TweenLocalRotate(Vector3.Zero, 0.05f));
-        tweenList.Add(settle);
+        tweenList.AddLive(settle);
         if (!cupList.Contains(cup))
         {
             cupList.Add(cup);
             cup.Layer = StackLayer;
         }
         DataManager.Instance!.SetVibrator(0.5f);
-        EventManager.Instance!.Emit(CTEventType.HINT_NUMBER, cups.TransformPoint(slot), 1);
-        var effect = ResManager.Instance!.LoadAsset<SceneObject>("Effects/StarExplosionOrange", "StarExplosionOrange")
-            ?? throw new InvalidOperationException("Template \"Effects/StarExplosionOrange\" is missing");
-        var stars = Engine.Instantiate(effect);
+        hintArgs ??= [Vector3.Zero, 1];
+        Unsafe.Unbox<Vector3>(hintArgs[0]) = cups.TransformPoint(slot);
+        EventManager.Instance!.Emit(CTEventType.HINT_NUMBER, hintArgs);
+        var stars = Cup.Spawn("Effects/StarExplosionOrange");
         stars.Transform.LocalScale = Vector3.One;
         stars.Transform.Position = bottomNode.Transform.Position;
     }
+
+    /// <summary>The hint's arguments, boxed once: listeners read them at once, so the position is rewritten in its box.</summary>
+    object[]? hintArgs;
 
     protected override void LateUpdate()
     {

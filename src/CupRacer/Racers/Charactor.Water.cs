@@ -20,9 +20,7 @@ public partial class Charactor
         m_rigidbody.Mass = 1f;
         m_rigidbody.Constraints = RigidbodyConstraints.None;
         Cup.Float(SceneObject, meshCollider.SceneObject.GetComponent<MeshCollider>()!, weightFactor: 7f);
-        var template = ResManager.Instance!.LoadAsset<SceneObject>("Effects/WaterSurfaceSplashSmall 1", "WaterSurfaceSplashSmall 1")
-            ?? throw new InvalidOperationException("Template \"Effects/WaterSurfaceSplashSmall 1\" is missing");
-        var splash = Engine.Instantiate(template);
+        var splash = Cup.Spawn("Effects/WaterSurfaceSplashSmall 1");
         splash.Transform.LocalScale = new Vector3(3f);
         splash.Transform.Position = water.Bounds.ClosestPoint(Transform.Position);
     }

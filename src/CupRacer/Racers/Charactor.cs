@@ -79,6 +79,8 @@ public partial class Charactor : Behaviour
         m_rigidbody = SceneObject.GetComponent<Rigidbody>()
             ?? throw new InvalidOperationException($"Racer '{SceneObject.Name}' has no rigid body");
         m_rigidbody.CenterOfMass = BaseCenterOfMass;
+        // Room for a tall stack up front: collecting a cup mid-race grows nothing.
+        cupList.Capacity = 64;
         charactorStatus = CharactorStatus.Grounded;
         LastKickTime = Time.Time;
     }

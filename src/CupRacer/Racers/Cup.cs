@@ -135,7 +135,7 @@ public sealed class Cup : Behaviour
         Game.Instance!.cups.Add(SceneObject);
         if (Transform.Position.Y > 0f)
         {
-            var splash = Spawn("Effects/WaterSurfaceSplashSmall 1", "WaterSurfaceSplashSmall 1");
+            var splash = Spawn("Effects/WaterSurfaceSplashSmall 1");
             splash.Transform.LocalScale = new Vector3(2f);
             splash.Transform.Position = Transform.Position;
         }
@@ -154,13 +154,9 @@ public sealed class Cup : Behaviour
         return buoyancy;
     }
 
-    /// <summary>An instance of a stored effect as a root object.</summary>
-    internal SceneObject Spawn(string path, string assetName)
-    {
-        var template = ResManager.Instance!.LoadAsset<SceneObject>(path, assetName)
-            ?? throw new InvalidOperationException($"Template \"{path}\" is missing");
-        return Engine.Instantiate(template);
-    }
+    /// <summary>An instance of a stored effect as a root object (a played-out one is reused).</summary>
+    internal static SceneObject Spawn(string path) =>
+        ResManager.Instance!.SpawnEffect(path) ?? throw new InvalidOperationException($"Template \"{path}\" is missing");
 
     protected override void OnCollisionEnter(Collision collision)
     {

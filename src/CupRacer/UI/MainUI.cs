@@ -160,8 +160,13 @@ public sealed partial class MainUI : Behaviour
         var p = (Vector3)args[0];
         int n = (int)args[1];
         var template = n == 1 ? hintText : hintPrizeText;
-        var label = Engine.Instantiate(template.SceneObject);
-        label.GetComponent<TextLabel3D>()!.Text = "+" + n.ToString(CultureInfo.InvariantCulture);
+        var pool = ResManager.Instance!.Pool;
+        if (!pool.TryWake(template, out var label))
+        {
+            label = Engine.Instantiate(template.SceneObject);
+            pool.Add(template, label);
+        }
+        label.GetComponent<TextLabel3D>()!.Text = PlusText(n);
         var rect = label.GetComponent<UIRect>()!;
         rect.SizeDelta = new Vector2(50f, 50f);
         label.Transform.LocalScale = Vector3.One;
@@ -178,13 +183,34 @@ public sealed partial class MainUI : Behaviour
             label.Transform.EulerAngles = Vector3.Zero;
             label.Transform.Position = new Vector3(p.X + 0.4f, p.Y + 0.4f, p.Z);
         }
-        this.Delay(0.8f, () =>
-        {
-            var shrink = label.Transform.TweenScale(0f, 0.15f).SetEase(Ease.OutCubic)
-                .OnComplete(() => EngineObject.Destroy(label));
-            tweenList.Add(shrink);
-        });
+        // Every label waits as long, so they shrink in the order they came.
+        shownLabels.Enqueue(label);
+        this.Delay(0.8f, shrinkOldest ??= ShrinkOldestLabel);
     }
+
+    readonly Queue<SceneObject> shownLabels = new();
+    Action? shrinkOldest;
+
+    // Going inactive cancels the waits of the labels shown so far; those labels stay as they are.
+    protected override void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy) shownLabels.Clear();
+    }
+
+    void ShrinkOldestLabel()
+    {
+        var label = shownLabels.Dequeue();
+        var pool = ResManager.Instance!.Pool;
+        var shrink = label.Transform.TweenScale(0f, 0.15f).SetEase(Ease.OutCubic)
+            .OnComplete(() => pool.Park(label));
+        tweenList.AddLive(shrink);
+    }
+
+    /// <summary>"+n" for the amounts a hint shows, made once (a ball in a cup shows row × 5).</summary>
+    static readonly string[] PlusTexts = Enumerable.Range(0, 101).Select(static i => "+" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    internal static string PlusText(int n) =>
+        (uint)n < (uint)PlusTexts.Length ? PlusTexts[n] : "+" + n.ToString(CultureInfo.InvariantCulture);
 
     protected override void Update()
     {

@@ -44,6 +44,35 @@ public class RoutineTests
         Assert.Equal(3, log.Count); // resumed in the routine phase, then again at the end of that frame
     }
 
+    [Fact]
+    public void A_delay_calls_once_after_its_wait_a_cancelled_one_never_and_a_reused_one_calls_its_own_action()
+    {
+        using var engine = new Engine();
+        var host = new SceneObject("h").AddComponent<Host>();
+        var other = new SceneObject("o").AddComponent<Host>();
+        var log = new List<string>();
+        Action first = () => log.Add("first"), cancelled = () => log.Add("cancelled"), reused = () => log.Add("reused");
+
+        host.StartDelay(0.25f, first);
+        other.StartDelay(0.1f, cancelled);
+        Assert.Empty(log); // never inside the call
+        other.SceneObject.SetActive(false);
+        for (int i = 0; i < 2; i++) engine.Step(0.1f);
+        Assert.Empty(log);
+        engine.Step(0.1f);
+        Assert.Equal(["first"], log);
+
+        // Both routines are back; a new delay runs on one of them with its own action, warm: without allocating.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.StartDelay(0.1f, reused);
+        for (int i = 0; i < 3; i++) engine.Step(0.1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(["first", "reused"], log);
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, engine.Routines.Count);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

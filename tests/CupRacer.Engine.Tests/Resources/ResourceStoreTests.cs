@@ -225,6 +225,24 @@ public class ResourceStoreTests
     }
 
     [Fact]
+    public void A_repeated_load_allocates_nothing_and_a_generator_registered_later_still_wins()
+    {
+        using var assets = new AssetFolder();
+        assets.Write("Effects/Stars.json", PlayerJson);
+        var store = assets.Store();
+        var first = store.Load<SceneObject>("Effects/Stars");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = store.Load<SceneObject>("Effects/Stars");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Same(first, again);
+        Assert.Equal(0, allocated); // effects are loaded mid-race
+        store.RegisterGenerated("effects/stars", () => new GeneratedMesh("stars"));
+        Assert.Equal("stars", store.Load<GeneratedMesh>("Effects/Stars")!.Name);
+    }
+
+    [Fact]
     public void Generated_assets_are_found_by_path_made_once_and_win_over_files()
     {
         using var assets = new AssetFolder();

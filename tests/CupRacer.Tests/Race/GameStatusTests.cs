@@ -70,4 +70,21 @@ public class GameStatusTests
         Assert.Equal(1, over.Count);
         Assert.Equal(GameStatus.SETTLE, run.Game.gameStatus);
     }
+
+    [Fact]
+    public void A_race_torn_down_while_it_waits_to_settle_does_not_settle_the_next_one()
+    {
+        using var run = new RaceRun();
+        run.Game.SetGameStatus(GameStatus.GAMING);
+        run.Game.SetGameStatus(GameStatus.READY_SETTLE);
+        run.Run(0.5f);
+
+        run.Game.EnterLevel();
+        run.Game.SetGameStatus(GameStatus.GAMING);
+        var over = run.Listen(CTEventType.GAME_OVER);
+        run.Run(2f);
+
+        Assert.Equal(0, over.Count);
+        Assert.Equal(GameStatus.GAMING, run.Game.gameStatus);
+    }
 }

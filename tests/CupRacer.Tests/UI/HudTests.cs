@@ -62,7 +62,7 @@ public class HudTests
     }
 
     [Fact]
-    public void Hint_labels_are_copied_from_their_templates_placed_and_removed_after_095_s()
+    public void Hint_labels_are_copied_from_their_templates_placed_put_away_after_095_s_and_shown_again_afresh()
     {
         using var run = new RaceRun();
         var cupTemplate = run.Hud.hintText.SceneObject;
@@ -84,8 +84,17 @@ public class HudTests
         Assert.True(cup.IsAlive() && prize.IsAlive(), "still shown 0.9 s later");
         Assert.True(cup.Transform.LocalScale.X < 1f, "shrinking after 0.8 s");
         run.Run(0.1f);
-        Assert.False(cup.IsAlive() || prize.IsAlive(), "gone after 0.8 s and a 0.15 s shrink");
+        Assert.False(cup.ActiveInHierarchy || prize.ActiveInHierarchy, "gone after 0.8 s and a 0.15 s shrink");
+        Assert.DoesNotContain(run.Engine.Scene.Roots, r => !before.Contains(r));
         Assert.True(cupTemplate.IsAlive() && prizeTemplate.IsAlive(), "the templates stay");
+
+        // The next hint of a kind wakes the label put away, placed and sized as a new copy would be.
+        var later = new Vector3(0f, 1f, 9f);
+        run.Bus.Emit(CTEventType.HINT_NUMBER, later, 1);
+        var again = run.Engine.Scene.Roots.Single(r => !before.Contains(r));
+        Assert.Same(cup, again);
+        AssertLabel(again, cupTemplate, "+1", yaw: -55f, new Vector3(0.4f, 1f, 8.7f));
+        Assert.Equal(Vector3.One, again.Transform.LocalScale);
     }
 
     static void AssertLabel(SceneObject label, SceneObject template, string text, float yaw, Vector3 position)

@@ -1,3 +1,5 @@
+using CupRacer.Engine;
+using CupRacer.Engine.Effects;
 using CupRacer.Engine.Rendering;
 using CupRacer.Engine.Resources;
 
@@ -17,6 +19,40 @@ public sealed class ResManager : SceneSingleton<ResManager>
     readonly Dictionary<string, object[]> m_atlasDic = new(StringComparer.OrdinalIgnoreCase);
 
     ResourceStore Store => Engine.Resources ?? throw new InvalidOperationException("The engine has no resource store attached");
+
+    SpawnPool? pool;
+
+    /// <summary>Played-out effects and labels waiting to be shown again; they wait under this service's object.</summary>
+    public SpawnPool Pool => pool ??= MakePool();
+
+    SpawnPool MakePool()
+    {
+        var holder = new SceneObject("spawn pool");
+        holder.SetActive(false);
+        holder.Transform.SetParent(Transform, false);
+        return new SpawnPool(holder.Transform);
+    }
+
+    /// <summary>
+    /// An instance of the effect template at <paramref name="path"/> as a root object, or none when
+    /// nothing is stored there. An effect that would destroy itself once played out is parked for the
+    /// next spawn of the same path instead, and that spawn wakes it without reading the template.
+    /// </summary>
+    public SceneObject? SpawnEffect(string path)
+    {
+        if (Pool.TryWake(path, out var copy)) return copy;
+        var template = LoadAsset<SceneObject>(path, path);
+        if (template == null) return null;
+        copy = Engine.Instantiate(template);
+        var system = copy.GetComponent<ParticleSystem>();
+        if (system != null && system.stopAction == ParticleSystemStopAction.Destroy)
+        {
+            system.stopAction = ParticleSystemStopAction.Callback;
+            copy.AddComponent<PooledEffect>();
+            Pool.Add(path, copy);
+        }
+        return copy;
+    }
 
     /// <summary>
     /// The object stored at <paramref name="abName"/>, or none when nothing is stored there; an

@@ -122,8 +122,10 @@ public sealed class DataManager : SceneSingleton<DataManager>
             isVibratoring = true;
             Vibrator.SetVibrator(Intensity);
         }
-        this.Delay(VibrationGuard, () => isVibratoring = false);
+        this.Delay(VibrationGuard, endGuard ??= () => isVibratoring = false);
     }
+
+    Action? endGuard;
 
     /// <summary>Forgets the cup total of the last race.</summary>
     public void reset() => cupTotal = 0;

@@ -11,7 +11,7 @@ public static class BehaviourExtensions
     /// destroying it or deactivating its object first cancels the call.
     /// </summary>
     public static void Delay(this Behaviour owner, float seconds, Action onFinished) =>
-        owner.StartRoutine(DelayRoutine(seconds, onFinished));
+        owner.StartDelay(seconds, onFinished);
 
     public static IEnumerator<Wait> DelayRoutine(float seconds, Action onFinished)
     {
