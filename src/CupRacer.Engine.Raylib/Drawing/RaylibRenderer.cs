@@ -428,10 +428,14 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         public int Width, Height;
     }
 
-    /// <summary>Draws the opaque meshes' depth alone, for shaders that read "_CameraDepthTexture" (soft water edges).</summary>
+    /// <summary>
+    /// Draws the opaque meshes' depth alone, for shaders that read "_CameraDepthTexture" (soft water
+    /// edges), at half the picture's size: what reads it fades over many pixels, and a software
+    /// rasteriser pays for every one.
+    /// </summary>
     bool DrawDepthTexture(Camera camera, Matrix4x4 viewProjection)
     {
-        int w = camera.PixelWidth, h = camera.PixelHeight;
+        int w = (camera.PixelWidth + 1) / 2, h = (camera.PixelHeight + 1) / 2;
         if (depthTarget == null || depthTarget.Width != w || depthTarget.Height != h)
         {
             if (depthTarget != null) Rlgl.UnloadFramebuffer(depthTarget.Framebuffer);
