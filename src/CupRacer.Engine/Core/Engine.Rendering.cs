@@ -34,6 +34,9 @@ public sealed partial class Engine
     /// <summary>The camera drawing right now, inside the render phase; null outside it.</summary>
     public Camera? CurrentCamera { get; internal set; }
 
+    /// <summary>True when the renderer's picture is seen (see <see cref="IRenderer.DrawsPixels"/>).</summary>
+    public bool DrawsPixels => Renderer.DrawsPixels;
+
     public IReadOnlyList<Camera> AllCameras => RenderRegistry.Cameras;
 
     public IReadOnlyList<Renderer> AllRenderers => RenderRegistry.Renderers;

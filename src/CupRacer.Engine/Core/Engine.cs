@@ -15,7 +15,7 @@ namespace CupRacer.Engine;
 /// <remarks>
 /// Frame order: pending Starts; physics steps at the fixed interval (each: Starts, FixedUpdate,
 /// the physics world step with its trigger and contact reactions); input events; Starts; Update;
-/// timed routines; tweens; LateUpdate; rendering (pre-render hooks, draw, image passes); routines
+/// timed routines; tweens; LateUpdate; rendering when its picture is seen (pre-render hooks, draw, image passes); routines
 /// waiting for the end of the frame; deferred destruction.
 /// </remarks>
 public sealed partial class Engine : IDisposable
@@ -113,8 +113,12 @@ public sealed partial class Engine : IDisposable
         Routines.RunFrame();
         Tweens.Update(dt);
         Lifecycle.RunLateUpdate();
-        try { Renderer.Render(this); }
-        catch (Exception e) { ReportFault(null, "render", e); }
+        // Nobody sees a headless picture: the walk and its hooks (the water's reflection) are only picture work.
+        if (Renderer.DrawsPixels)
+        {
+            try { Renderer.Render(this); }
+            catch (Exception e) { ReportFault(null, "render", e); }
+        }
         Routines.RunEndOfFrame();
         ProcessPendingDestroys();
     }

@@ -11,14 +11,27 @@ public interface IRenderer
 
     /// <summary>Draws <paramref name="source"/> over all of <paramref name="destination"/>, through a pass of <paramref name="material"/> when given.</summary>
     void Blit(Texture? source, RenderTexture destination, Material? material, int pass);
+
+    /// <summary>
+    /// True when the picture this renderer makes is seen. When false the engine skips the render
+    /// phase and game code may skip work that only feeds the picture (bending the water's grid, say);
+    /// what the game plays must not depend on it.
+    /// </summary>
+    bool DrawsPixels { get; }
 }
 
 /// <summary>
-/// Draws nothing, but walks the cameras like a real backend does: culls, calls the pre-render
-/// hooks and the image passes, so game code that renders from them runs without a window.
+/// Draws nothing. Its picture is seen by nobody, so the engine skips the render phase and game code
+/// its picture-only work; with <see cref="ActsAsDrawing"/> it walks the cameras like a real backend
+/// (culls, calls the pre-render hooks and the image passes), so that work can be tested without a window.
 /// </summary>
 public sealed class HeadlessRenderer : SceneRenderer
 {
+    /// <summary>Still draws nothing, but has the engine and the game do their picture work as under a window.</summary>
+    public bool ActsAsDrawing { get; init; }
+
+    public override bool DrawsPixels => ActsAsDrawing;
+
     protected override void DrawCamera(Camera camera, RenderTexture? target, IReadOnlyList<Renderer> visible) { }
 
     public override void Blit(Texture? source, RenderTexture destination, Material? material, int pass) { }

@@ -78,6 +78,9 @@ public abstract class SceneRenderer : IRenderer
     /// <summary>Shows a camera's finished image on the screen (after image passes of a camera without a target).</summary>
     protected abstract void Present(Camera camera, RenderTexture image);
 
+    /// <summary>A backend draws for someone to see unless it says otherwise.</summary>
+    public virtual bool DrawsPixels => true;
+
     protected virtual void BeginFrame(Engine engine) { }
 
     protected virtual void EndFrame(Engine engine) { }

@@ -6,32 +6,55 @@ namespace CupRacer.Engine.Rendering;
 /// </summary>
 public class Texture2D : Texture
 {
-    byte[] pixels;
+    byte[]? pixels;
+    Func<byte[]>? pixelSource;
 
     public Texture2D(int width, int height, string name = "")
-    {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is not positive");
-        Width = width;
-        Height = height;
-        Name = name;
-        pixels = new byte[width * height * 4];
-    }
+        : this(name, width, height) => pixels = new byte[ByteCount(width, height)];
 
     public Texture2D(int width, int height, byte[] rgba, string name = "")
-        : this(width, height, name)
+        : this(name, width, height)
     {
-        if (rgba.Length != width * height * 4) throw new ArgumentException($"Texture '{name}' needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        if (rgba.Length != ByteCount(width, height)) throw new ArgumentException($"Texture '{name}' needs {ByteCount(width, height)} bytes, got {rgba.Length}", nameof(rgba));
         pixels = rgba;
     }
 
+    /// <summary>
+    /// A texture whose pixels are made on first use (an image decoder, say), so one that is never
+    /// read nor drawn (a headless run's sprite sheet) costs no time or memory for them.
+    /// </summary>
+    public Texture2D(int width, int height, Func<byte[]> pixelSource, string name = "")
+        : this(name, width, height)
+    {
+        ArgumentNullException.ThrowIfNull(pixelSource);
+        this.pixelSource = pixelSource;
+    }
+
+    Texture2D(string name, int width, int height)
+    {
+        ByteCount(width, height);
+        Width = width;
+        Height = height;
+        Name = name;
+    }
+
     /// <summary>The raw RGBA bytes, row 0 at the top.</summary>
-    public byte[] Pixels => pixels;
+    public byte[] Pixels => pixels ?? MakePixels();
+
+    byte[] MakePixels()
+    {
+        var made = pixelSource!();
+        if (made.Length != ByteCount(Width, Height)) throw new InvalidOperationException($"Texture '{Name}' needs {ByteCount(Width, Height)} bytes, its source made {made.Length}");
+        pixelSource = null;
+        return pixels = made;
+    }
 
     public Color GetPixel(int x, int y)
     {
         x = Wrap(x, Width);
         y = Wrap(y, Height);
         int i = (y * Width + x) * 4;
+        var pixels = Pixels;
         const float k = 1f / 255f;
         return new Color(pixels[i] * k, pixels[i + 1] * k, pixels[i + 2] * k, pixels[i + 3] * k);
     }
@@ -40,6 +63,7 @@ public class Texture2D : Texture
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         int i = (y * Width + x) * 4;
+        var pixels = Pixels;
         pixels[i] = ToByte(c.r);
         pixels[i + 1] = ToByte(c.g);
         pixels[i + 2] = ToByte(c.b);
@@ -67,16 +91,20 @@ public class Texture2D : Texture
 
     public void Resize(int width, int height)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is not positive");
+        pixels = new byte[ByteCount(width, height)];
         Width = width;
         Height = height;
-        pixels = new byte[width * height * 4];
+        pixelSource = null;
         Version++;
     }
+
+    static int ByteCount(int width, int height) => width > 0 && height > 0 ? width * height * 4
+        : throw new ArgumentOutOfRangeException(nameof(width), $"Texture size {width}x{height} is not positive");
 
     int Wrap(int i, int n) => WrapMode == TextureWrapMode.Clamp
         ? System.Math.Clamp(i, 0, n - 1)
         : ((i % n) + n) % n;
 
-    static byte ToByte(float f) => (byte)System.Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
+    /// <summary>The byte a channel value in 0..1 is stored as (what <see cref="SetPixel"/> writes).</summary>
+    public static byte ToByte(float f) => (byte)System.Math.Clamp((int)MathF.Round(f * 255f), 0, 255);
 }

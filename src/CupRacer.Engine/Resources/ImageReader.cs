@@ -5,14 +5,33 @@ namespace CupRacer.Engine.Resources;
 
 internal static class ImageReader
 {
-    /// <summary>Decodes a PNG (or JPEG, TGA, BMP) to RGBA8 with row 0 at the top, as <see cref="Texture2D"/> keeps it.</summary>
+    /// <summary>
+    /// A PNG (or JPEG, TGA, BMP) as RGBA8 with row 0 at the top, as <see cref="Texture2D"/> keeps it.
+    /// The header is checked now; the pixels are decoded when first read or drawn, so a sheet that
+    /// only a window would show costs a headless run nothing.
+    /// </summary>
     public static Texture2D Decode(string assetPath, byte[] bytes, string name)
+    {
+        ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception e) { throw new ResourceException(assetPath, "the image cannot be decoded: " + e.Message, inner: e); }
+        if (info == null) throw new ResourceException(assetPath, "the image cannot be decoded: not an image of a known kind");
+        var (width, height) = (info.Value.Width, info.Value.Height);
+        if (width <= 0 || height <= 0) throw new ResourceException(assetPath, $"the image has no pixels ({width}x{height})");
+        return new Texture2D(width, height, () => Pixels(assetPath, bytes, width, height), name);
+    }
+
+    static byte[] Pixels(string assetPath, byte[] bytes, int width, int height)
     {
         ImageResult image;
         try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
         catch (Exception e) { throw new ResourceException(assetPath, "the image cannot be decoded: " + e.Message, inner: e); }
-        if (image.Width <= 0 || image.Height <= 0)
-            throw new ResourceException(assetPath, $"the image has no pixels ({image.Width}x{image.Height})");
-        return new Texture2D(image.Width, image.Height, image.Data, name);
+        if (image.Width != width || image.Height != height)
+            throw new ResourceException(assetPath, $"the image decodes to {image.Width}x{image.Height}, its header says {width}x{height}");
+        return image.Data;
     }
 }

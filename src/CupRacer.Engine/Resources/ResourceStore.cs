@@ -16,7 +16,8 @@ namespace CupRacer.Engine.Resources;
 /// it a sprite sheet (<see cref="LoadAll"/> gives the texture, then the sprites); any other file is a
 /// <see cref="TextAsset"/>. Code may add assets that have no file with <see cref="RegisterGenerated"/>.
 /// Main thread only. Refused and missing paths give null; a file that exists but cannot be read throws
-/// <see cref="ResourceException"/> and leaves nothing in the cache.
+/// <see cref="ResourceException"/> and leaves nothing in the cache. An image is sized by its header
+/// and decoded when its pixels are first needed, so a broken body throws only then.
 /// </remarks>
 public sealed class ResourceStore
 {

@@ -83,7 +83,8 @@ public sealed partial class Water3 : Behaviour, ICameraPreRender
         var renderer = GetComponent<Renderer>();
         var material = renderer?.SharedMaterial;
         if (renderer == null || material == null) return;
-        var mesh = GetMesh();
+        // Floating follows the manager's height function, not the grid: with nobody looking, the grid can stay flat.
+        var mesh = Engine.DrawsPixels ? GetMesh() : null;
         if (mesh != null) m_IsDirty = Manager.DisplaceMesh(mesh, Transform) || m_IsDirty;
 
         material.SetVector(DistortParams, new Vector4(m_DistortParams, 0f));

@@ -108,14 +108,26 @@ public sealed class Water3Manager : Behaviour
     /// </summary>
     public static void FillWithGradiant(Texture2D tex)
     {
-        for (int x = 0; x < tex.Width; x++)
+        // On the bytes: a level's water fills two maps as it starts. Only alpha is read, and it is
+        // written back unchanged, so the order of the pixels does not matter.
+        var px = tex.Pixels;
+        int width = tex.Width, height = tex.Height;
+        bool clamp = tex.WrapMode == TextureWrapMode.Clamp;
+        const float k = 1f / 255f;
+        for (int y = 0; y < height; y++)
         {
-            for (int y = 0; y < tex.Height; y++)
+            int above = y > 0 ? y - 1 : clamp ? 0 : height - 1;
+            for (int x = 0; x < width; x++)
             {
-                float a = tex.GetPixel(x, y).a;
-                float ax = tex.GetPixel(x - 1, y).a;
-                float ay = tex.GetPixel(x, y - 1).a;
-                tex.SetPixel(x, y, new Color((a - ax) * 0.5f + 0.5f, (a - ay) * 0.5f + 0.5f, a, a));
+                int left = x > 0 ? x - 1 : clamp ? 0 : width - 1;
+                int i = (y * width + x) * 4;
+                float a = px[i + 3] * k;
+                float ax = px[(y * width + left) * 4 + 3] * k;
+                float ay = px[(above * width + x) * 4 + 3] * k;
+                px[i] = Texture2D.ToByte((a - ax) * 0.5f + 0.5f);
+                px[i + 1] = Texture2D.ToByte((a - ay) * 0.5f + 0.5f);
+                px[i + 2] = Texture2D.ToByte(a);
+                px[i + 3] = Texture2D.ToByte(a);
             }
         }
     }

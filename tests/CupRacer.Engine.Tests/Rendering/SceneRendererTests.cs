@@ -71,7 +71,7 @@ public class SceneRendererTests
     [Fact]
     public void Hooks_run_per_camera_in_depth_order_for_drawn_objects_only()
     {
-        using var engine = new Engine();
+        using var engine = new Engine { Renderer = new HeadlessRenderer { ActsAsDrawing = true } };
         AddCamera("late", 5, new Vector3(0, 0, -10));
         AddCamera("early", -1, new Vector3(0, 0, -10));
         AddCamera("off", 0, new Vector3(0, 0, -10)).Enabled = false;
@@ -92,6 +92,27 @@ public class SceneRendererTests
         Assert.Null(Camera.Current);
         Assert.True(seen.GetComponent<MeshRenderer>()!.IsVisible);
         Assert.False(behind.GetComponent<MeshRenderer>()!.IsVisible);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_plain_headless_engine_has_no_render_phase_one_acting_as_drawing_walks_it(bool actsAsDrawing)
+    {
+        using var engine = new Engine { Renderer = new HeadlessRenderer { ActsAsDrawing = actsAsDrawing } };
+        var cam = AddCamera("main", 0, new Vector3(0, 0, -10));
+        var pass = cam.SceneObject.AddComponent<ImagePassRecorder>();
+        var hook = AddBox("seen", Vector3.Zero).AddComponent<HookRecorder>();
+
+        engine.Step(0.016f);
+
+        Assert.Equal(actsAsDrawing, engine.DrawsPixels);
+        Assert.Equal(actsAsDrawing ? 1 : 0, hook.seen.Count);
+        Assert.Equal(actsAsDrawing ? 1 : 0, pass.calls.Count);
+        Assert.Equal(actsAsDrawing, hook.GetComponent<MeshRenderer>()!.IsVisible);
+        // A backend that draws says so without being asked.
+        engine.Renderer = new RecordingRenderer();
+        Assert.True(engine.DrawsPixels);
     }
 
     [Fact]
@@ -217,7 +238,7 @@ public class SceneRendererTests
     [Fact]
     public void The_headless_walk_allocates_nothing_per_frame()
     {
-        using var engine = new Engine();
+        using var engine = new Engine { Renderer = new HeadlessRenderer { ActsAsDrawing = true } };
         var pass = AddCamera("main", 0, new Vector3(0, 0, -10)).SceneObject.AddComponent<QuietImagePass>();
         var reflection = AddCamera("reflection", 1, new Vector3(0, 0, -10));
         reflection.Enabled = false;

@@ -263,6 +263,27 @@ public class ResourceStoreTests
     }
 
     [Fact]
+    public void An_image_is_sized_by_its_header_and_decoded_when_its_pixels_are_first_needed()
+    {
+        using var assets = new AssetFolder();
+        var png = AssetFolder.Png(8, 4, (x, _) => ((byte)(x * 30), 0, 0, 255));
+        assets.Write("Textures/whole.png", png);
+        // The same header with its pixel data cut short: only the decode can tell.
+        assets.Write("Textures/cut.png", png[..^20]);
+        var store = assets.Store();
+
+        var whole = store.Load<Texture2D>("Textures/whole")!;
+        var cut = store.Load<Texture2D>("Textures/cut")!;
+
+        Assert.Equal((8, 4), (whole.Width, whole.Height));
+        Assert.Equal((8, 4), (cut.Width, cut.Height));
+        Assert.Equal(210, whole.Pixels[7 * 4]);
+        Assert.Same(whole.Pixels, whole.Pixels);
+        var e = Assert.Throws<ResourceException>(() => cut.GetPixel(0, 0));
+        Assert.Contains("Textures/cut.png", e.Message);
+    }
+
+    [Fact]
     public void A_corrupt_image_throws_and_is_not_cached()
     {
         using var assets = new AssetFolder();

@@ -8,7 +8,7 @@ using CupRacer.Water;
 
 namespace CupRacer.Tests.Water;
 
-/// <summary>The water of the real levels, from the generated content, on the headless renderer.</summary>
+/// <summary>The water of the real levels, from the generated content, on the headless renderer acting as drawing.</summary>
 public sealed class LevelWaterTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-water-").FullName;
@@ -19,6 +19,7 @@ public sealed class LevelWaterTests : IDisposable
     public void Level_one_floats_things_on_reflective_displaced_water_without_a_fault()
     {
         using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = dir, Seed = 1 });
+        engine.Renderer = new HeadlessRenderer { ActsAsDrawing = true };
         using var log = engine.Log.Capture();
         GameSetup.LoadStartScene(engine);
         for (int i = 0; i < 60; i++) engine.Step(1 / 60f);

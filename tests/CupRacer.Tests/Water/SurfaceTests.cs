@@ -54,6 +54,36 @@ public class SurfaceTests
     }
 
     [Fact]
+    public void Headless_the_grid_stays_flat_and_unreflected_yet_the_surface_answers_as_when_drawn()
+    {
+        WaterRig Rig(bool drawing)
+        {
+            var rig = new WaterRig(new Vector3(4f, 1.5f, -6f), new Vector3(3f, 2f, 5f), heightMaps: true, drawing: drawing);
+            rig.Material.SetVector(Displacement, new Vector4(1.7f, 2.3f, 1.1f, -0.8f));
+            rig.Material.SetVector(DisplacementXz, new Vector4(0.6f, 0f, 1.5f, 0f));
+            rig.Frames(40);
+            return rig;
+        }
+        using var drawn = Rig(drawing: true);
+        using var headless = Rig(drawing: false);
+
+        Assert.True(drawn.Water.IsDirty);
+        Assert.Contains(drawn.Water.GetMesh()!.Vertices, v => v.Y != 0f);
+        Assert.NotEmpty(drawn.Water.ReflectionCameras);
+        Assert.False(headless.Water.IsDirty);
+        Assert.All(headless.Water.GetMesh()!.Vertices, v => Assert.Equal(0f, v.Y));
+        Assert.Empty(headless.Water.ReflectionCameras);
+        // What floats reads these: they must not depend on whether anyone looks.
+        for (float x = -12f; x <= 12f; x += 2.9f)
+            for (float z = -20f; z <= 8f; z += 3.7f)
+            {
+                var p = new Vector3(x, 0f, z);
+                Assert.Equal(drawn.Water.GetHeightOffsetAt(p), headless.Water.GetHeightOffsetAt(p));
+                Assert.Equal(drawn.Water.GetNormalAt(p, 1f), headless.Water.GetNormalAt(p, 1f));
+            }
+    }
+
+    [Fact]
     public void A_flat_water_answers_its_own_height_and_an_upward_normal()
     {
         using var rig = new WaterRig(new Vector3(2f, 0.75f, 1f), new Vector3(4f, 1f, 4f));

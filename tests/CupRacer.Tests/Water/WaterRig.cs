@@ -11,6 +11,8 @@ using Engine = CupRacer.Engine.Engine;
 /// <summary>
 /// A small water scene: a manager with the shared material, a 10 × 10 grid drawn with it on the
 /// water layer, and a main camera above the water looking at it. Built like a level's water.
+/// Unless told otherwise, its own engine's headless renderer acts as drawing, so the picture-side
+/// water work (the bent grid, the reflection, the underwater pass) runs.
 /// </summary>
 sealed class WaterRig : IDisposable
 {
@@ -20,9 +22,9 @@ sealed class WaterRig : IDisposable
     public readonly Water3 Water;
     public readonly Camera Camera;
 
-    public WaterRig(Vector3? waterPosition = null, Vector3? waterScale = null, bool heightMaps = false, Engine? engine = null)
+    public WaterRig(Vector3? waterPosition = null, Vector3? waterScale = null, bool heightMaps = false, Engine? engine = null, bool drawing = true)
     {
-        Engine = engine ?? new Engine(seed: 3);
+        Engine = engine ?? new Engine(seed: 3) { Renderer = new HeadlessRenderer { ActsAsDrawing = drawing } };
         Material = new Material("Water/Water3", "water3");
         if (heightMaps)
         {

@@ -5,7 +5,7 @@ using CupRacer.Race;
 
 namespace CupRacer.Tests.Window;
 
-/// <summary>The real start scene, loaded from the assets and walked by the headless renderer.</summary>
+/// <summary>The real start scene, loaded from the assets and walked by the headless renderer acting as drawing.</summary>
 public sealed class StartSceneTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-start-").FullName;
@@ -16,6 +16,7 @@ public sealed class StartSceneTests : IDisposable
     public void The_start_scene_builds_level_one_and_the_camera_sees_the_racer()
     {
         using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = dir });
+        engine.Renderer = new HeadlessRenderer { ActsAsDrawing = true };
         GameSetup.LoadStartScene(engine);
         engine.SetScreenSize(540, 960);
         for (int i = 0; i < 30; i++) engine.Step(1 / 60f);
