@@ -8,6 +8,7 @@ namespace CupRacer.Tests.Buoyancy;
 
 using Engine = CupRacer.Engine.Engine;
 
+[Collection(RunsAlone.Name)]
 public class AllocationTests
 {
     [Fact]

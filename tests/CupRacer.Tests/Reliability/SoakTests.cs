@@ -8,11 +8,7 @@ namespace CupRacer.Tests.Reliability;
 /// Many levels in one run: no fault, no error line, and memory that stays put. The length comes from
 /// CUPRACER_SOAK_LEVELS (20 in a normal test run; run it with 200 by hand).
 /// </summary>
-/// <summary>Runs alone: other tests allocating at the same time would blur its memory figures.</summary>
-[CollectionDefinition(nameof(SoakTests), DisableParallelization = true)]
-public sealed class SoakCollection;
-
-[Collection(nameof(SoakTests))]
+[Collection(RunsAlone.Name)]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     public const string LevelsVariable = "CUPRACER_SOAK_LEVELS";

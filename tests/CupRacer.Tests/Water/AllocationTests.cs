@@ -5,6 +5,7 @@ using static CupRacer.Water.WaterShaderNames;
 
 namespace CupRacer.Tests.Water;
 
+[Collection(RunsAlone.Name)]
 public class AllocationTests
 {
     [Theory]
