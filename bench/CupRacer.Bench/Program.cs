@@ -43,5 +43,5 @@ foreach (var (name, run) in chosen)
 log.WriteLine();
 table.Print(log);
 log.WriteLine();
-log.WriteLine($"{Clock.Seconds(Clock.Now - start):0} s in all; ratios are medians of rounds that alternate the two sides.");
+log.WriteLine($"{Clock.Seconds(Clock.Now - start):0} s in all; ratios are medians of rounds that alternate the sides.");
 return 0;

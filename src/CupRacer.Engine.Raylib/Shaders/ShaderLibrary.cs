@@ -282,6 +282,16 @@ public sealed class ShaderLibrary : IDisposable
     /// <summary>The program for a material: its shader, in the variant its keywords, the global ones and its level of detail select.</summary>
     internal GpuProgram Get(Material material, Engine engine, string fallback) => Get(material.Shader, material, engine, fallback);
 
+    /// <summary>
+    /// The GL program <paramref name="material"/> draws with now, and whether it draws both faces: for
+    /// drawing the material with raylib alone (the bench's like-for-like side).
+    /// </summary>
+    public (uint ProgramId, bool CullOff) ProgramFor(Material material, Engine engine)
+    {
+        var program = Get(material, engine, Lit);
+        return (program.Id, program.CullOff);
+    }
+
     /// <summary>The program of shader <paramref name="shaderName"/> in the variant <paramref name="material"/> selects (a camera's replacement shader, say).</summary>
     internal GpuProgram Get(string shaderName, Material material, Engine engine, string fallback)
     {
