@@ -8,7 +8,8 @@ namespace CupRacer.Engine.Tweening;
 /// <remarks>
 /// The sequence's own ease maps its timeline (default Linear). Restart loops rewind the steps and
 /// play them again, running their callbacks again; Yoyo plays the timeline backward on odd cycles;
-/// Incremental behaves as Restart for a sequence.
+/// Incremental behaves as Restart for a sequence. A recyclable sequence takes every tween placed in
+/// it back with it.
 /// </remarks>
 public sealed class Sequence : Tween
 {
@@ -24,7 +25,16 @@ public sealed class Sequence : Tween
     double length;
     double lastInsertAt;
 
-    internal Sequence(TweenManager manager) : base(manager, 0f, Ease.Linear) { }
+    internal Sequence(TweenManager manager) : base(manager) { }
+
+    internal static Sequence Make(TweenManager manager)
+    {
+        var sequence = manager.RentSequence();
+        sequence.length = 0;
+        sequence.lastInsertAt = 0;
+        sequence.Launch(0, Ease.Linear);
+        return sequence;
+    }
 
     /// <summary>Adds <paramref name="tween"/> after everything placed so far.</summary>
     public Sequence Append(Tween tween) => InsertTween(length, tween);
@@ -193,4 +203,13 @@ public sealed class Sequence : Tween
         for (int i = 0; i < steps.Count; i++)
             steps[i].Tween?.Die(notify: false);
     }
+
+    private protected override void ReleaseContent()
+    {
+        for (int i = 0; i < steps.Count; i++)
+            steps[i].Tween?.Recycle();
+        steps.Clear();
+    }
+
+    private protected override void ReturnToPool() => Manager.ReturnSequence(this);
 }

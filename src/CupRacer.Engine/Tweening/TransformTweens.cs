@@ -6,29 +6,29 @@ namespace CupRacer.Engine.Tweening;
 public static class TransformTweens
 {
     public static Tweener<Vector3> TweenMove(this Transform t, Vector3 endValue, float duration) =>
-        Make(t, () => t.Position, v => t.Position = v, endValue, duration, Interpolations.OfVector3);
+        Make(t, static o => N(o).Position, static (o, v) => N(o).Position = v, endValue, duration, Interpolations.OfVector3);
 
     /// <summary>Tweens the world x only; the other axes stay free for other tweens and code.</summary>
     public static Tweener<float> TweenMoveX(this Transform t, float endValue, float duration) =>
-        Make(t, () => t.Position.X, x => t.Position = t.Position with { X = x }, endValue, duration, Interpolations.OfFloat);
+        Make(t, static o => N(o).Position.X, static (o, x) => N(o).Position = N(o).Position with { X = x }, endValue, duration, Interpolations.OfFloat);
 
     public static Tweener<float> TweenMoveY(this Transform t, float endValue, float duration) =>
-        Make(t, () => t.Position.Y, y => t.Position = t.Position with { Y = y }, endValue, duration, Interpolations.OfFloat);
+        Make(t, static o => N(o).Position.Y, static (o, y) => N(o).Position = N(o).Position with { Y = y }, endValue, duration, Interpolations.OfFloat);
 
     public static Tweener<float> TweenMoveZ(this Transform t, float endValue, float duration) =>
-        Make(t, () => t.Position.Z, z => t.Position = t.Position with { Z = z }, endValue, duration, Interpolations.OfFloat);
+        Make(t, static o => N(o).Position.Z, static (o, z) => N(o).Position = N(o).Position with { Z = z }, endValue, duration, Interpolations.OfFloat);
 
     public static Tweener<Vector3> TweenLocalMove(this Transform t, Vector3 endValue, float duration) =>
-        Make(t, () => t.LocalPosition, v => t.LocalPosition = v, endValue, duration, Interpolations.OfVector3);
+        Make(t, static o => N(o).LocalPosition, static (o, v) => N(o).LocalPosition = v, endValue, duration, Interpolations.OfVector3);
 
     public static Tweener<float> TweenLocalMoveX(this Transform t, float endValue, float duration) =>
-        Make(t, () => t.LocalPosition.X, x => t.LocalPosition = t.LocalPosition with { X = x }, endValue, duration, Interpolations.OfFloat);
+        Make(t, static o => N(o).LocalPosition.X, static (o, x) => N(o).LocalPosition = N(o).LocalPosition with { X = x }, endValue, duration, Interpolations.OfFloat);
 
     public static Tweener<float> TweenLocalMoveY(this Transform t, float endValue, float duration) =>
-        Make(t, () => t.LocalPosition.Y, y => t.LocalPosition = t.LocalPosition with { Y = y }, endValue, duration, Interpolations.OfFloat);
+        Make(t, static o => N(o).LocalPosition.Y, static (o, y) => N(o).LocalPosition = N(o).LocalPosition with { Y = y }, endValue, duration, Interpolations.OfFloat);
 
     public static Tweener<float> TweenLocalMoveZ(this Transform t, float endValue, float duration) =>
-        Make(t, () => t.LocalPosition.Z, z => t.LocalPosition = t.LocalPosition with { Z = z }, endValue, duration, Interpolations.OfFloat);
+        Make(t, static o => N(o).LocalPosition.Z, static (o, z) => N(o).LocalPosition = N(o).LocalPosition with { Z = z }, endValue, duration, Interpolations.OfFloat);
 
     /// <summary>Turns to the world Euler angles (degrees, Z-X-Y) the shortest way round.</summary>
     public static Tweener<Quaternion> TweenRotate(this Transform t, Vector3 eulerDegrees, float duration) =>
@@ -36,25 +36,28 @@ public static class TransformTweens
 
     /// <summary>Turns to the local Euler angles (degrees, Z-X-Y) the shortest way round.</summary>
     public static Tweener<Quaternion> TweenLocalRotate(this Transform t, Vector3 eulerDegrees, float duration) =>
-        Make(t, () => t.LocalRotation, q => t.LocalRotation = q, EulerAngles.ToQuaternion(eulerDegrees), duration, Interpolations.OfRotation);
+        Make(t, static o => N(o).LocalRotation, static (o, q) => N(o).LocalRotation = q, EulerAngles.ToQuaternion(eulerDegrees), duration, Interpolations.OfRotation);
 
     /// <summary>Turns to the world rotation the shortest way round.</summary>
     public static Tweener<Quaternion> TweenRotateQuaternion(this Transform t, Quaternion endValue, float duration) =>
-        Make(t, () => t.Rotation, q => t.Rotation = q, endValue, duration, Interpolations.OfRotation);
+        Make(t, static o => N(o).Rotation, static (o, q) => N(o).Rotation = q, endValue, duration, Interpolations.OfRotation);
 
     public static Tweener<Vector3> TweenScale(this Transform t, Vector3 endValue, float duration) =>
-        Make(t, () => t.LocalScale, v => t.LocalScale = v, endValue, duration, Interpolations.OfVector3);
+        Make(t, static o => N(o).LocalScale, static (o, v) => N(o).LocalScale = v, endValue, duration, Interpolations.OfVector3);
 
     /// <summary>Scales uniformly to <paramref name="endValue"/> on every axis.</summary>
     public static Tweener<Vector3> TweenScale(this Transform t, float endValue, float duration) =>
         t.TweenScale(new Vector3(endValue), duration);
 
-    static Tweener<T> Make<T>(Transform t, Func<T> getter, Action<T> setter, T endValue, float duration, Interpolation<T> interpolate)
+    // The accessors are static and get the node as their state, so making a tween makes no closure.
+    static Transform N(object node) => (Transform)node;
+
+    static Tweener<T> Make<T>(Transform t, Func<object, T> getter, Action<object, T> setter, T endValue, float duration, Interpolation<T> interpolate)
         where T : struct
     {
         ArgumentNullException.ThrowIfNull(t);
         var engine = t.EngineOf() ?? Engine.Current ?? throw new InvalidOperationException("No engine is running on this thread");
-        var tween = new Tweener<T>(engine.Tweens, getter, setter, endValue, duration, interpolate);
+        var tween = Tweener<T>.Make(engine.Tweens, t, getter, setter, endValue, duration, interpolate);
         tween.SetTargetCore(t);
         return tween;
     }

@@ -9,6 +9,9 @@ namespace CupRacer.Engine.Tweening;
 /// <remarks>
 /// Configure with the fluent methods of <see cref="TweenSettings"/> (SetEase, SetDelay, SetLoops,
 /// OnComplete, ...) right after creating the tween; delay and loops are fixed once it starts.
+/// A tween marked with <c>SetRecyclable</c> goes back to its manager once it is over and its object
+/// plays a later tween: from then on only a <see cref="TweenHandle"/> taken while it ran may refer
+/// to it (it knows the tween is gone); the object itself is somebody else's.
 /// </remarks>
 public abstract partial class Tween
 {
@@ -16,16 +19,17 @@ public abstract partial class Tween
     internal const double TimeEpsilon = 1e-5;
 
     internal readonly TweenManager Manager;
-    internal readonly int CreatedFrame;
+    internal int CreatedFrame;
     internal Sequence? Parent;
 
     Ease ease;
     double duration;
     float delay;
-    int loops = 1;
+    int loops;
     LoopType loopType;
     object? target;
     Action? onComplete, onUpdate, onKill;
+    Action<Tween>? onCompleteOf;
 
     bool started, killed, paused, complete;
     bool busy, completeRequested;
@@ -38,13 +42,34 @@ public abstract partial class Tween
     bool applied;
     bool loopStartApplied;
 
-    private protected Tween(TweenManager manager, float duration, Ease ease)
+    // Reuse: the object goes back to the manager once over; each time it does, handles to it go stale.
+    bool recyclable, pooled;
+    int version;
+
+    private protected Tween(TweenManager manager) => Manager = manager;
+
+    /// <summary>Makes every setting and state fresh and hands the tween to its manager, made now.</summary>
+    private protected void Launch(double duration, Ease ease)
     {
-        Manager = manager;
-        this.duration = System.Math.Max(0f, duration);
+        this.duration = System.Math.Max(0.0, duration);
         this.ease = ease;
-        CreatedFrame = manager.CurrentFrame;
-        manager.Add(this);
+        delay = 0f;
+        loops = 1;
+        loopType = LoopType.Restart;
+        target = null;
+        onComplete = onUpdate = onKill = null;
+        onCompleteOf = null;
+        Parent = null;
+        started = killed = paused = complete = false;
+        busy = completeRequested = false;
+        delayDone = false;
+        delayElapsed = 0;
+        loop = 0;
+        position = 0;
+        applied = loopStartApplied = false;
+        recyclable = pooled = false;
+        CreatedFrame = Manager.CurrentFrame;
+        Manager.Add(this);
     }
 
     /// <summary>Length of one cycle in seconds.</summary>
@@ -83,6 +108,15 @@ public abstract partial class Tween
 
     /// <summary>Placed in a sequence, which drives it.</summary>
     public bool IsNested => Parent != null;
+
+    /// <summary>Goes back to its manager for reuse once it is over (see <c>SetRecyclable</c>).</summary>
+    public bool IsRecyclable => recyclable;
+
+    /// <summary>A reference to this tween that stays safe after it is over, even once its object plays another tween.</summary>
+    public TweenHandle Handle => new(this, version);
+
+    /// <summary>Counts the times the object went back for reuse; a handle holds the count it was taken at.</summary>
+    internal int Version => version;
 
     bool IsInfinite => loops < 0;
 
@@ -145,7 +179,9 @@ public abstract partial class Tween
     }
 
     internal void SetTargetCore(object? value) => target = value;
+    internal void SetRecyclableCore(bool value) => recyclable = value;
     internal void AddOnComplete(Action action) => onComplete += action;
+    internal void AddOnComplete(Action<Tween> action) => onCompleteOf += action;
     internal void AddOnUpdate(Action action) => onUpdate += action;
     internal void AddOnKill(Action action) => onKill += action;
 
@@ -286,7 +322,11 @@ public abstract partial class Tween
     void FinishComplete(bool fire)
     {
         complete = true;
-        if (fire) Invoke(onComplete, "tween OnComplete");
+        if (fire)
+        {
+            Invoke(onComplete, "tween OnComplete");
+            Invoke(onCompleteOf, "tween OnComplete");
+        }
         if (!killed && Parent == null) Die(notify: true);
     }
 
@@ -313,6 +353,24 @@ public abstract partial class Tween
 
     internal bool IsTargetDestroyed => target is EngineObject { IsDestroyed: true };
 
+    /// <summary>
+    /// A dead tween goes back to its manager: its handles go stale and it lets go of its target and
+    /// callbacks. Called for a recyclable root and for the steps of a recyclable sequence, only
+    /// between tween updates, when no tween code (and so no callback of this one) is running.
+    /// </summary>
+    internal void Recycle()
+    {
+        if (pooled || !killed) return;
+        pooled = true;
+        version++;
+        target = null;
+        onComplete = onUpdate = onKill = null;
+        onCompleteOf = null;
+        Parent = null;
+        ReleaseContent();
+        ReturnToPool();
+    }
+
     /// <summary>The eased progress of cycle <paramref name="k"/> at <paramref name="pos"/>, played backward on odd yoyo cycles.</summary>
     private protected float EasedProgress(int k, double pos)
     {
@@ -336,11 +394,23 @@ public abstract partial class Tween
 
     private protected virtual void OnKilled() { }
 
+    /// <summary>Drops what the tween animates, so a tween waiting for reuse keeps nothing alive.</summary>
+    private protected abstract void ReleaseContent();
+
+    private protected abstract void ReturnToPool();
+
     /// <summary>Runs a callback of game code; a throw is logged and the tween goes on.</summary>
     private protected void Invoke(Action? action, string what)
     {
         if (action == null) return;
         try { action(); }
+        catch (Exception e) { Manager.Engine.ReportFault(target as Behaviour, what, e); }
+    }
+
+    private protected void Invoke(Action<Tween>? action, string what)
+    {
+        if (action == null) return;
+        try { action(this); }
         catch (Exception e) { Manager.Engine.ReportFault(target as Behaviour, what, e); }
     }
 }

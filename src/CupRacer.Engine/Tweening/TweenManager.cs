@@ -8,14 +8,20 @@ namespace CupRacer.Engine.Tweening;
 /// time passed (it starts and shows its start value); made during the tween update or later in the
 /// frame, it gets its first update in the next frame. Either way a tween made in frame N reaches its
 /// end in the first update whose frame time is at least its delay plus its duration after frame N.
+/// Recyclable tweens that are over go back to pools here at the end of the tween update, and the
+/// factories hand them out again, so tweens made at game events cost no garbage.
 /// </remarks>
 public sealed class TweenManager
 {
     /// <summary>The ease a new tween has; sequences default to Linear.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
-    readonly List<Tween> running = new();
-    readonly List<Tween> incoming = new();
+    readonly List<Tween> running = new(32);
+    readonly List<Tween> incoming = new(16);
+    // Over and out of the lists; pooled at the end of the tween update, when no tween code runs.
+    readonly List<Tween> retired = new(16);
+    readonly Dictionary<Type, object> tweenerPools = new();
+    readonly Stack<Sequence> sequencePool = new();
     int busyDepth;
 
     internal TweenManager(Engine engine) => Engine = engine;
@@ -40,6 +46,25 @@ public sealed class TweenManager
     {
         if (busyDepth > 0) incoming.Add(tween);
         else running.Add(tween);
+    }
+
+    /// <summary>A tweener of <typeparamref name="T"/> waiting for reuse, or a new one.</summary>
+    internal Tweener<T> RentTweener<T>() where T : struct
+    {
+        var pool = TweenerPool<T>();
+        return pool.Count > 0 ? pool.Pop() : new Tweener<T>(this);
+    }
+
+    internal Sequence RentSequence() => sequencePool.Count > 0 ? sequencePool.Pop() : new Sequence(this);
+
+    internal void ReturnTweener<T>(Tweener<T> tween) where T : struct => TweenerPool<T>().Push(tween);
+
+    internal void ReturnSequence(Sequence sequence) => sequencePool.Push(sequence);
+
+    Stack<Tweener<T>> TweenerPool<T>() where T : struct
+    {
+        if (!tweenerPools.TryGetValue(typeof(T), out var pool)) tweenerPools[typeof(T)] = pool = new Stack<Tweener<T>>();
+        return (Stack<Tweener<T>>)pool;
     }
 
     internal void Update(float dt)
@@ -67,6 +92,7 @@ public sealed class TweenManager
         }
         finally { busyDepth--; }
         Compact();
+        RecycleRetired();
     }
 
     /// <summary>Kills every live tween; with <paramref name="complete"/> each first jumps to its end.</summary>
@@ -118,10 +144,26 @@ public sealed class TweenManager
         {
             var t = running[r];
             if (IsLiveRoot(t)) running[w++] = t;
+            else Retire(t);
         }
         running.RemoveRange(w, running.Count - w);
         for (int i = 0; i < incoming.Count; i++)
+        {
             if (IsLiveRoot(incoming[i])) running.Add(incoming[i]);
+            else Retire(incoming[i]);
+        }
         incoming.Clear();
+    }
+
+    /// <summary>A dead root waits for reuse; a nested tween is its sequence's to give back.</summary>
+    void Retire(Tween t)
+    {
+        if (t.IsRecyclable && !t.IsActive && !t.IsNested) retired.Add(t);
+    }
+
+    void RecycleRetired()
+    {
+        for (int i = 0; i < retired.Count; i++) retired[i].Recycle();
+        retired.Clear();
     }
 }

@@ -30,8 +30,31 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>
+    /// Lets the engine reuse the tween's object for a later tween once this one is over (completed or
+    /// killed), so making it costs no garbage. Keep only its <see cref="Tween.Handle"/> past its end:
+    /// the object itself may by then be playing another tween. A recyclable sequence takes the tweens
+    /// placed in it back too.
+    /// </summary>
+    public static T SetRecyclable<T>(this T tween, bool recyclable = true) where T : Tween
+    {
+        tween.SetRecyclableCore(recyclable);
+        return tween;
+    }
+
     /// <summary>Runs once, in the update where the last cycle ends (or on a completing kill).</summary>
     public static T OnComplete<T>(this T tween, Action action) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        tween.AddOnComplete(action);
+        return tween;
+    }
+
+    /// <summary>
+    /// As <see cref="OnComplete{T}(T, Action)"/>, with the tween passed in: a static lambda that reads
+    /// what it needs from the tween (its target) captures nothing. Runs after the callbacks without it.
+    /// </summary>
+    public static T OnComplete<T>(this T tween, Action<Tween> action) where T : Tween
     {
         ArgumentNullException.ThrowIfNull(action);
         tween.AddOnComplete(action);

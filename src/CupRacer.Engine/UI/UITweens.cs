@@ -4,35 +4,29 @@ using CupRacer.Engine.Tweening;
 namespace CupRacer.Engine.UI;
 
 /// <summary>Tweens of UI values; the UI component is the target of each, so the tween dies with it.</summary>
+/// <remarks>The accessors are static and get the component as their state: making a tween makes no closure.</remarks>
 public static class UITweens
 {
     /// <summary>Tweens the fill amount (kept within 0 to 1 by the image).</summary>
     public static Tweener<float> TweenFillAmount(this UIImage image, float endValue, float duration) =>
-        Make(image, () => image.FillAmount, v => image.FillAmount = v, endValue, duration);
+        Make(image, static o => ((UIImage)o).FillAmount, static (o, v) => ((UIImage)o).FillAmount = v, endValue, duration, Interpolations.OfFloat);
 
     public static Tweener<float> TweenAlpha(this UIGraphic graphic, float endValue, float duration) =>
-        Make(graphic, () => graphic.Alpha, v => graphic.Alpha = v, endValue, duration);
+        Make(graphic, static o => ((UIGraphic)o).Alpha, static (o, v) => ((UIGraphic)o).Alpha = v, endValue, duration, Interpolations.OfFloat);
 
-    public static Tweener<Color> TweenColor(this UIGraphic graphic, Color endValue, float duration)
-    {
-        var tween = new Tweener<Color>(EngineOf(graphic).Tweens, () => graphic.Color, c => graphic.Color = c, endValue, duration, Interpolations.OfColor);
-        tween.SetTargetCore(graphic);
-        return tween;
-    }
+    public static Tweener<Color> TweenColor(this UIGraphic graphic, Color endValue, float duration) =>
+        Make(graphic, static o => ((UIGraphic)o).Color, static (o, c) => ((UIGraphic)o).Color = c, endValue, duration, Interpolations.OfColor);
 
     public static Tweener<float> TweenAlpha(this UIOpacityGroup group, float endValue, float duration) =>
-        Make(group, () => group.Alpha, v => group.Alpha = v, endValue, duration);
+        Make(group, static o => ((UIOpacityGroup)o).Alpha, static (o, v) => ((UIOpacityGroup)o).Alpha = v, endValue, duration, Interpolations.OfFloat);
 
-    public static Tweener<Vector2> TweenAnchoredPosition(this UIRect rect, Vector2 endValue, float duration)
-    {
-        var tween = new Tweener<Vector2>(EngineOf(rect).Tweens, () => rect.AnchoredPosition, v => rect.AnchoredPosition = v, endValue, duration, Interpolations.OfVector2);
-        tween.SetTargetCore(rect);
-        return tween;
-    }
+    public static Tweener<Vector2> TweenAnchoredPosition(this UIRect rect, Vector2 endValue, float duration) =>
+        Make(rect, static o => ((UIRect)o).AnchoredPosition, static (o, v) => ((UIRect)o).AnchoredPosition = v, endValue, duration, Interpolations.OfVector2);
 
-    static Tweener<float> Make(Component target, Func<float> getter, Action<float> setter, float endValue, float duration)
+    static Tweener<T> Make<T>(Component target, Func<object, T> getter, Action<object, T> setter, T endValue, float duration, Interpolation<T> interpolate)
+        where T : struct
     {
-        var tween = new Tweener<float>(EngineOf(target).Tweens, getter, setter, endValue, duration, Interpolations.OfFloat);
+        var tween = Tweener<T>.Make(EngineOf(target).Tweens, target, getter, setter, endValue, duration, interpolate);
         tween.SetTargetCore(target);
         return tween;
     }

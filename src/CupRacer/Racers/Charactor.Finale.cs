@@ -72,7 +72,7 @@ public partial class Charactor
             this.Delay(step * i, () =>
             {
                 cup.Transform.EulerAngles = Vector3.Zero;
-                var fly = cup.Transform.TweenMove(slot, 0.02f * laidOut).OnComplete(() =>
+                var fly = cup.Transform.TweenMove(slot, 0.02f * laidOut).SetRecyclable().OnComplete(() =>
                 {
                     var collider = cup.GetComponent<MeshCollider>();
                     if (collider == null) return;
@@ -80,7 +80,7 @@ public partial class Charactor
                     collider.Convex = false;
                     collider.IsTrigger = false;
                 });
-                tweenList.Add(fly);
+                tweenList.Add(fly.Handle);
             });
         }
     }

@@ -124,8 +124,7 @@ public partial class Charactor
         }
         int n = cups.ChildCount;
         var slot = new Vector3(0f, cup_stacking_spacing * (1 - n), 0f);
-        var settle = cup.Transform.TweenLocalMove(slot, 0.05f)
-            .OnComplete(() => cup.Transform.TweenLocalRotate(Vector3.Zero, 0.05f));
+        var settle = cup.Transform.TweenLocalMove(slot, 0.05f).SetRecyclable().OnComplete(TurnUpright);
         tweenList.AddLive(settle);
         if (!cupList.Contains(cup))
         {
@@ -140,6 +139,10 @@ public partial class Charactor
         stars.Transform.LocalScale = Vector3.One;
         stars.Transform.Position = bottomNode.Transform.Position;
     }
+
+    /// <summary>A settled cup turns upright; the cup is the settle's target, so nothing is captured.</summary>
+    static readonly Action<Tween> TurnUpright = static settle =>
+        ((Transform)settle.Target!).TweenLocalRotate(Vector3.Zero, 0.05f).SetRecyclable();
 
     /// <summary>The hint's arguments, boxed once: listeners read them at once, so the position is rewritten in its box.</summary>
     object[]? hintArgs;

@@ -41,18 +41,20 @@ public partial class Charactor
             SetBrain(game.mainCamera, false);
             var camera = game.mainCamera.Transform;
             var p = camera.Position;
-            tweenList.Add(camera.TweenMove(new Vector3(p.X, 3.6f, p.Z), 0.5f));
+            tweenList.Add(camera.TweenMove(new Vector3(p.X, 3.6f, p.Z), 0.5f).SetRecyclable().Handle);
         }
         m_rigidbody.IsKinematic = true;
 
         int i = 0;
         foreach (var child in cups.Children.ToArray())
         {
-            var cup = child.SceneObject;
-            child.TweenLocalMove(new Vector3(0f, -i, 0f), 0.2f).OnComplete(() => Spill(cup));
+            child.TweenLocalMove(new Vector3(0f, -i, 0f), 0.2f).SetRecyclable().OnComplete(SpillTarget);
             i++;
         }
     }
+
+    /// <summary>Spills the cup a drop moved; the cup is the drop's target, so nothing is captured.</summary>
+    static readonly Action<Tween> SpillTarget = static drop => Spill(((Transform)drop.Target!).SceneObject);
 
     /// <summary>A cup of a dead racer's stack goes its own way and floats.</summary>
     static void Spill(SceneObject cup)

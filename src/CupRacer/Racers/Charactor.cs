@@ -17,7 +17,8 @@ public partial class Charactor : Behaviour
 {
     protected CharactorStatus charactorStatus = CharactorStatus.NONE;
     protected Rigidbody m_rigidbody = null!;
-    protected List<Tween> tweenList = new();
+    // Handles, as these tweens are recycled once over; made with room, so collecting cups does not grow it.
+    protected List<TweenHandle> tweenList = new(16);
 
     public bool isReachEnd;
     public bool isAI;
@@ -229,10 +230,10 @@ public partial class Charactor : Behaviour
         SetBrain(game.mainCamera, false);
         var camera = game.mainCamera.Transform;
         var endPos = game.end_pos;
-        var move = camera.TweenMove(new Vector3(0f, endPos.Y + 10f, endPos.Z - 1f), time);
-        var turn = camera.TweenLocalRotate(new Vector3(30f, 0f, 0f), time).OnComplete(onFinished);
-        tweenList.Add(move);
-        tweenList.Add(turn);
+        var move = camera.TweenMove(new Vector3(0f, endPos.Y + 10f, endPos.Z - 1f), time).SetRecyclable();
+        var turn = camera.TweenLocalRotate(new Vector3(30f, 0f, 0f), time).SetRecyclable().OnComplete(onFinished);
+        tweenList.Add(move.Handle);
+        tweenList.Add(turn.Handle);
     }
 
     internal static void SetBrain(SceneObject mainCamera, bool enabled)

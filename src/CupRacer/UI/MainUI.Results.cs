@@ -22,8 +22,8 @@ public sealed partial class MainUI
 
     public void OnGameOver(object[] args)
     {
-        GroupOf(LvlProgress).TweenAlpha(0f, 0f);
-        GroupOf(settle).TweenAlpha(1f, 0f);
+        GroupOf(LvlProgress).TweenAlpha(0f, 0f).SetRecyclable();
+        GroupOf(settle).TweenAlpha(1f, 0f).SetRecyclable();
         var data = DataManager.Instance!;
         int levelNumber = data.LevelId;
         var game = Game.Instance!;
@@ -81,18 +81,18 @@ public sealed partial class MainUI
         PlaceOnCanvas(prizeBgImage);
         PlaceOnCanvas(cupBgImage);
 
-        var sequence = Tween.Sequence()
+        var sequence = Tween.Sequence().SetRecyclable()
             .Append(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0.4f).SetEase(Ease.OutBounce))
             .Append(flag.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
             {
-                tweenList.Add(Pulse(flag, 1.2f, 1.2f));
+                tweenList.Add(Pulse(flag, 1.2f, 1.2f).Handle);
                 ShowColourStripe();
             }))
             .Append(prizeBgImage.TweenLocalMoveX(prizeBgImage.LocalPosition.X + 840f, 0.4f).SetEase(Ease.OutBack))
             .Append(cupBgImage.TweenLocalMoveX(cupBgImage.LocalPosition.X - 840f, 0.4f).SetEase(Ease.OutBack))
             .Append(oneButton.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
-                tweenList.Add(Pulse(oneButton, 1.1f, 1.1f))));
-        tweenList.Add(sequence);
+                tweenList.Add(Pulse(oneButton, 1.1f, 1.1f).Handle)));
+        tweenList.Add(sequence.Handle);
     }
 
     public void ShowFailUI()
@@ -106,12 +106,12 @@ public sealed partial class MainUI
         LevelText.LocalScale = Vector3.Zero;
         LevelText.SceneObject.SetActive(true);
 
-        tweenList.Add(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0f).SetEase(Ease.Linear));
-        tweenList.Add(flag.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack));
-        tweenList.Add(LevelText.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack));
-        tweenList.Add(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack));
-        tweenList.Add(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack)
-            .OnComplete(() => tweenList.Add(Pulse(againButton, 1.1f, 1.1f))));
+        tweenList.Add(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0f).SetEase(Ease.Linear).SetRecyclable().Handle);
+        tweenList.Add(flag.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
+        tweenList.Add(LevelText.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
+        tweenList.Add(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
+        tweenList.Add(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable()
+            .OnComplete(() => tweenList.Add(Pulse(againButton, 1.1f, 1.1f).Handle)).Handle);
     }
 
     static void PlaceOnCanvas(Transform node)
@@ -120,7 +120,7 @@ public sealed partial class MainUI
     }
 
     /// <summary>A breathing scale loop: up to <paramref name="peak"/>, pause, back to 1, pause, forever.</summary>
-    static Sequence Pulse(Transform node, float peak, float upTime) => Tween.Sequence()
+    static Sequence Pulse(Transform node, float peak, float upTime) => Tween.Sequence().SetRecyclable()
         .Append(node.TweenScale(peak, upTime).SetEase(Ease.Linear))
         .AppendInterval(0.1f)
         .Append(node.TweenScale(1f, 1f).SetEase(Ease.Linear))
@@ -198,7 +198,7 @@ public sealed partial class MainUI
             var second = goldImage.Position;
             float t = 0.2f + 0.015f * k;
             Sequence? flight = null;
-            flight = Tween.Sequence()
+            flight = Tween.Sequence().SetRecyclable()
                 .Append(coin.Transform.TweenScale(Vector3.One, t))
                 .Append(coin.Transform.TweenMove(first, t))
                 .AppendInterval(0.1f)
@@ -210,7 +210,7 @@ public sealed partial class MainUI
                     shown += perCoin;
                     goldText.Text = shown.ToString(CultureInfo.InvariantCulture);
                 });
-            tweenList.Add(flight);
+            tweenList.Add(flight.Handle);
         }
     }
 }

@@ -32,7 +32,8 @@ public sealed partial class MainUI : Behaviour
     public Transform LevelText = null!;
     public Transform LvlProgress = null!;
     public List<Transform> rankList = new();
-    public List<Tween> tweenList = new();
+    // Handles, as the hint labels' shrinks are recycled once over.
+    public List<TweenHandle> tweenList = new(16);
     public bool isPass;
     public float passGold;
     public Transform bgPanel = null!;
@@ -117,13 +118,13 @@ public sealed partial class MainUI : Behaviour
         guide.SceneObject.SetActive(true);
         var finger = guide.GetChildByName("FingerImage");
         if (finger == null) return;
-        var pulse = Tween.Sequence()
+        var pulse = Tween.Sequence().SetRecyclable()
             .AppendInterval(0.01f)
             .Append(finger.TweenScale(1.4f, 0.5f).SetEase(Ease.OutSine))
             .AppendInterval(0.01f)
             .Append(finger.TweenScale(1f, 0.5f).SetEase(Ease.OutSine))
             .SetLoops(-1, LoopType.Restart);
-        tweenList.Add(pulse);
+        tweenList.Add(pulse.Handle);
     }
 
     public void OnStartGame(object[] args)
@@ -200,11 +201,13 @@ public sealed partial class MainUI : Behaviour
     void ShrinkOldestLabel()
     {
         var label = shownLabels.Dequeue();
-        var pool = ResManager.Instance!.Pool;
-        var shrink = label.Transform.TweenScale(0f, 0.15f).SetEase(Ease.OutCubic)
-            .OnComplete(() => pool.Park(label));
+        var shrink = label.Transform.TweenScale(0f, 0.15f).SetEase(Ease.OutCubic).SetRecyclable().OnComplete(ParkLabel);
         tweenList.AddLive(shrink);
     }
+
+    /// <summary>A shrunk label waits in the pool for the next hint; it is the shrink's target, so nothing is captured.</summary>
+    static readonly Action<Tween> ParkLabel = static shrink =>
+        ResManager.Instance!.Pool.Park(((Transform)shrink.Target!).SceneObject);
 
     /// <summary>"+n" for the amounts a hint shows, made once (a ball in a cup shows row × 5).</summary>
     static readonly string[] PlusTexts = Enumerable.Range(0, 101).Select(static i => "+" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
@@ -234,7 +237,7 @@ public sealed partial class MainUI : Behaviour
             image.SetNativeSize();
             var scale = countImage.LocalScale;
             countImage.LocalScale = new Vector3(2.5f);
-            countImage.TweenScale(scale, interval);
+            countImage.TweenScale(scale, interval).SetRecyclable();
             float alpha = image.Alpha;
             image.Alpha = 0f;
             var fade = image.TweenAlpha(alpha, interval);
@@ -275,7 +278,7 @@ public sealed partial class MainUI : Behaviour
     /// <summary>Stops every tween the HUD keeps, without completing them.</summary>
     public void cleanAllSequence()
     {
-        foreach (var t in tweenList) t?.Kill(false);
+        foreach (var t in tweenList) t.Kill(false);
         tweenList.Clear();
     }
 

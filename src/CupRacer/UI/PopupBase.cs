@@ -16,7 +16,7 @@ public class PopupBase : Behaviour
         var background = Transform.Find("BackGround")
             ?? throw new InvalidOperationException($"Window \"{SceneObject.Name}\" pops but has no \"BackGround\"");
         background.LocalScale = new Vector3(0.5f);
-        background.TweenScale(Vector3.One, 0.2f);
+        background.TweenScale(Vector3.One, 0.2f).SetRecyclable();
         SceneObject.SetActive(true);
     }
 

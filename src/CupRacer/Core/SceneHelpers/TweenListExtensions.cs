@@ -8,9 +8,9 @@ public static class TweenListExtensions
     /// Adds a tween to a list kept for stopping them all later, first dropping those already over
     /// (stopping them again would do nothing), so a list added to all race long stays short.
     /// </summary>
-    public static void AddLive(this List<Tween> list, Tween tween)
+    public static void AddLive(this List<TweenHandle> list, Tween tween)
     {
-        list.RemoveAll(static t => t is null || !t.IsActive);
-        list.Add(tween);
+        list.RemoveAll(static t => !t.IsActive);
+        list.Add(tween.Handle);
     }
 }
