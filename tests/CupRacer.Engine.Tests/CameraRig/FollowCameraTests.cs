@@ -3,6 +3,7 @@ using CupRacer.Engine.CameraRig;
 
 namespace CupRacer.Engine.Tests.CameraRig;
 
+[Collection(RunsAlone.Name)]
 public class FollowCameraTests
 {
     const float Frame = 1f / 50f;

@@ -2,6 +2,7 @@ using CupRacer.Engine.Routines;
 
 namespace CupRacer.Engine.Tests.Core;
 
+[Collection(RunsAlone.Name)]
 public class RoutineTests
 {
     sealed class Host : Behaviour;

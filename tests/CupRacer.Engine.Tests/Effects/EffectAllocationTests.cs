@@ -3,6 +3,7 @@ using CupRacer.Engine.Effects;
 
 namespace CupRacer.Engine.Tests.Effects;
 
+[Collection(RunsAlone.Name)]
 public sealed class EffectAllocationTests
 {
     sealed class Mover : Behaviour

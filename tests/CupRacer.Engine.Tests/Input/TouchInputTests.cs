@@ -4,6 +4,7 @@ using CupRacer.Engine.Logging;
 
 namespace CupRacer.Engine.Tests.Input;
 
+[Collection(RunsAlone.Name)]
 public class TouchInputTests
 {
     const float Frame = 1f / 60f;

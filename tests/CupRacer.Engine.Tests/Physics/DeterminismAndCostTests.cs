@@ -5,6 +5,7 @@ using static CupRacer.Engine.Tests.Physics.PhysicsScene;
 
 namespace CupRacer.Engine.Tests.Physics;
 
+[Collection(RunsAlone.Name)]
 public class DeterminismAndCostTests(ITestOutputHelper output)
 {
     /// <summary>Counts the reactions it gets, and keeps its body awake by pushing it a little each step.</summary>

@@ -4,6 +4,7 @@ using CupRacer.Engine.Rendering;
 
 namespace CupRacer.Engine.Tests.Rendering;
 
+[Collection(RunsAlone.Name)]
 public class SceneRendererTests
 {
     /// <summary>Notes each camera it is drawn for; can render another camera from inside the hook.</summary>

@@ -5,6 +5,7 @@ using CupRacer.Engine.Resources;
 
 namespace CupRacer.Engine.Tests.Resources;
 
+[Collection(RunsAlone.Name)]
 public class ResourceStoreTests
 {
     const string PlayerJson = """{ "name": "Player" }""";

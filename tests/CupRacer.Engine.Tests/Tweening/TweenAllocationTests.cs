@@ -3,6 +3,7 @@ using CupRacer.Engine.Tweening;
 
 namespace CupRacer.Engine.Tests.Tweening;
 
+[Collection(RunsAlone.Name)]
 public sealed class TweenAllocationTests
 {
     [Fact]

@@ -4,6 +4,7 @@ using CupRacer.Engine.UI;
 
 namespace CupRacer.Engine.Tests.UI;
 
+[Collection(RunsAlone.Name)]
 public class DrawListTests
 {
     /// <summary>Fixed-width metrics that count how often they are asked.</summary>

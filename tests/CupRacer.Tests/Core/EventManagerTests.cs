@@ -5,6 +5,7 @@ namespace CupRacer.Tests.Core;
 
 using Engine = CupRacer.Engine.Engine;
 
+[Collection(RunsAlone.Name)]
 public class EventManagerTests
 {
     /// <summary>A receiver whose handlers write to a shared journal.</summary>
