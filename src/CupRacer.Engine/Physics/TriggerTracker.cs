@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
+using Jitter2.LinearMath;
 
 namespace CupRacer.Engine.Physics;
 
@@ -30,6 +31,8 @@ internal sealed class TriggerTracker
     readonly List<TriggerPair> retired = new();
     readonly Stack<TriggerPair> pool = new();
     readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<Collider> moved = new();
+    readonly List<JBoundingBox> movingBoxes = new();
     int pass;
 
     public TriggerTracker(PhysicsWorld physics) => this.physics = physics;
@@ -44,6 +47,7 @@ internal sealed class TriggerTracker
 
     public void Detect()
     {
+        CollectMovingBoxes();
         var tree = physics.Jitter.DynamicTree;
         var triggers = physics.TriggerColliders;
         for (int t = 0; t < triggers.Count; t++)
@@ -52,6 +56,8 @@ internal sealed class TriggerTracker
             var triggerBody = trigger.JitterBody;
             if (triggerBody == null) continue;
             bool triggerAwake = triggerBody.IsActive || trigger.MovedPass == pass;
+            // A resting trigger without overlaps can only gain one from a moving collider: look it up only near one.
+            if (!triggerAwake && trigger.TriggerPairs.Count == 0 && !NearMoving(trigger)) continue;
             foreach (var shape in trigger.Shapes)
             {
                 candidates.Clear();
@@ -91,7 +97,62 @@ internal sealed class TriggerTracker
             }
         }
         candidates.Clear();
+        moved.Clear();
         pass++;
+    }
+
+    /// <summary>A collider moved or changed shape: its overlaps are tested again in the coming pass.</summary>
+    public void NoteMoved(Collider c)
+    {
+        if (c.MovedPass == pass) return;
+        c.MovedPass = pass;
+        moved.Add(c);
+    }
+
+    /// <summary>
+    /// The boxes of the solid colliders that count as awake in this pass: on an awake body (static bodies
+    /// included, though they are awake only until their first step), or moved since the last pass.
+    /// </summary>
+    void CollectMovingBoxes()
+    {
+        movingBoxes.Clear();
+        foreach (var body in physics.Jitter.RigidBodies.Active)
+        {
+            switch (body.Tag)
+            {
+                case Rigidbody rb:
+                    foreach (var c in rb.Colliders) AddBoxes(c);
+                    break;
+                case Collider c:
+                    AddBoxes(c);
+                    break;
+            }
+        }
+        foreach (var c in moved)
+            if (c.Attached) AddBoxes(c);
+    }
+
+    void AddBoxes(Collider c)
+    {
+        if (c.IsTrigger) return;
+        foreach (var shape in c.Shapes) movingBoxes.Add(shape.WorldBoundingBox);
+    }
+
+    /// <summary>
+    /// Whether a box of <see cref="CollectMovingBoxes"/> touches one of the trigger's: only then can the broad
+    /// phase return a candidate that leads to a narrow test for a resting trigger.
+    /// </summary>
+    bool NearMoving(Collider trigger)
+    {
+        if (movingBoxes.Count == 0) return false;
+        var boxes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(movingBoxes);
+        foreach (var shape in trigger.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            foreach (ref readonly var other in boxes)
+                if (!JBoundingBox.Disjoint(box, other)) return true;
+        }
+        return false;
     }
 
     static long KeyOf(Collider trigger, Collider other) => ((long)trigger.InstanceId << 32) | (uint)other.InstanceId;
