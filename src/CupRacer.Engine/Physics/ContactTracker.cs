@@ -11,6 +11,8 @@ internal sealed class ContactPair
     public Collider A = null!, B = null!;
     public long Key;
     public readonly List<Arbiter> Arbiters = new(1);
+    /// <summary>The shapes each of <see cref="Arbiters"/> joined when it was last found to belong here.</summary>
+    public readonly List<ArbiterKey> Keys = new(1);
     /// <summary>An arbiter began during the current step (the touch may already be over again).</summary>
     public bool Touched;
     /// <summary>The enter reaction has been sent.</summary>
@@ -18,6 +20,19 @@ internal sealed class ContactPair
     public bool Alive;
     public int Index;
     public readonly Collision ForA = new(), ForB = new();
+
+    public void RemoveArbiterAt(int i)
+    {
+        if (i < 0) return;
+        Arbiters.RemoveAt(i);
+        Keys.RemoveAt(i);
+    }
+
+    public void ClearArbiters()
+    {
+        Arbiters.Clear();
+        Keys.Clear();
+    }
 }
 
 /// <summary>
@@ -62,7 +77,11 @@ internal sealed class ContactTracker
         lastBegin = arbiter;
         if (!Resolve(arbiter, out var a, out var b)) return;
         var pair = GetOrCreate(a, b);
-        if (!pair.Arbiters.Contains(arbiter)) pair.Arbiters.Add(arbiter);
+        if (!pair.Arbiters.Contains(arbiter))
+        {
+            pair.Arbiters.Add(arbiter);
+            pair.Keys.Add(arbiter.Handle.Data.Key);
+        }
         if (!pair.Touched && !pair.Reported)
         {
             // Captured before the solver resolves the impact, and kept for a touch that ends within the step.
@@ -79,7 +98,7 @@ internal sealed class ContactTracker
         if (ReferenceEquals(arbiter, lastEnd)) return;
         lastEnd = arbiter;
         if (!Resolve(arbiter, out var a, out var b)) return;
-        if (byKey.TryGetValue(KeyOf(a, b), out var pair)) pair.Arbiters.Remove(arbiter);
+        if (byKey.TryGetValue(KeyOf(a, b), out var pair)) pair.RemoveArbiterAt(pair.Arbiters.IndexOf(arbiter));
     }
 
     bool Resolve(Arbiter arbiter, out Collider a, out Collider b)
@@ -124,7 +143,7 @@ internal sealed class ContactTracker
     /// <summary>The collider's shapes are about to be rebuilt: its arbiters go, the pairs stay (and end unless touching again).</summary>
     public void DropArbiters(Collider c)
     {
-        foreach (var pair in c.ContactPairs) pair.Arbiters.Clear();
+        foreach (var pair in c.ContactPairs) pair.ClearArbiters();
     }
 
     void Remove(ContactPair pair)
@@ -138,7 +157,7 @@ internal sealed class ContactTracker
         pairs.RemoveAt(last);
         pair.A.ContactPairs.Remove(pair);
         pair.B.ContactPairs.Remove(pair);
-        pair.Arbiters.Clear();
+        pair.ClearArbiters();
         // Reused only after the current dispatch, which may still be delivering it.
         retired.Add(pair);
     }
@@ -167,6 +186,12 @@ internal sealed class ContactTracker
             bool touching = pair.Arbiters.Count > 0;
             if (touching || pair.Touched)
             {
+                if (pair.Reported && BothAsleep(pair))
+                {
+                    // Stays pause while both sleep: their contacts are read again once one wakes.
+                    pair.Touched = false;
+                    continue;
+                }
                 if (touching) FillContacts(pair);
                 if (!pair.Reported)
                 {
@@ -177,7 +202,6 @@ internal sealed class ContactTracker
                     continue;
                 }
                 pair.Touched = false;
-                if (BothAsleep(pair)) continue;
                 var v = VelocityOf(pair.A) - VelocityOf(pair.B);
                 pair.ForA.RelativeVelocity = v;
                 pair.ForB.RelativeVelocity = -v;
@@ -196,13 +220,19 @@ internal sealed class ContactTracker
         snapshot.Clear();
     }
 
-    /// <summary>Jitter2 recycles arbiters it drops silently; keep only those that still join this pair's shapes.</summary>
+    /// <summary>
+    /// Jitter2 recycles arbiters it drops silently; keep only those that still join this pair's shapes. One that
+    /// joins the shapes it joined when last checked still does: shapes change owner only by being rebuilt, and
+    /// their arbiters are let go of first (<see cref="DropArbiters"/>).
+    /// </summary>
     void DropStaleArbiters(ContactPair pair)
     {
         for (int i = pair.Arbiters.Count - 1; i >= 0; i--)
         {
             var arbiter = pair.Arbiters[i];
-            if (!Resolve(arbiter, out var a, out var b) || a != pair.A || b != pair.B) pair.Arbiters.RemoveAt(i);
+            if (!arbiter.Handle.IsZero && arbiter.Handle.Data.Key.Equals(pair.Keys[i])) continue;
+            if (Resolve(arbiter, out var a, out var b) && a == pair.A && b == pair.B) pair.Keys[i] = arbiter.Handle.Data.Key;
+            else pair.RemoveArbiterAt(i);
         }
     }
 

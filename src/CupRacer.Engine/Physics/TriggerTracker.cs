@@ -33,6 +33,7 @@ internal sealed class TriggerTracker
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<Collider> moved = new();
     readonly List<JBoundingBox> movingBoxes = new();
+    bool movingBoxesReady;
     int pass;
 
     public TriggerTracker(PhysicsWorld physics) => this.physics = physics;
@@ -47,7 +48,7 @@ internal sealed class TriggerTracker
 
     public void Detect()
     {
-        CollectMovingBoxes();
+        movingBoxesReady = false;
         var tree = physics.Jitter.DynamicTree;
         var triggers = physics.TriggerColliders;
         for (int t = 0; t < triggers.Count; t++)
@@ -118,24 +119,23 @@ internal sealed class TriggerTracker
         movingBoxes.Clear();
         foreach (var body in physics.Jitter.RigidBodies.Active)
         {
-            switch (body.Tag)
+            if (body.Tag is Rigidbody rb)
             {
-                case Rigidbody rb:
-                    foreach (var c in rb.Colliders) AddBoxes(c);
-                    break;
-                case Collider c:
-                    AddBoxes(c);
-                    break;
+                var colliders = rb.Colliders;
+                for (int i = 0; i < colliders.Count; i++) AddBoxes(colliders[i]);
             }
+            else if (body.Tag is Collider c) AddBoxes(c);
         }
-        foreach (var c in moved)
-            if (c.Attached) AddBoxes(c);
+        for (int i = 0; i < moved.Count; i++)
+            if (moved[i].Attached) AddBoxes(moved[i]);
+        movingBoxesReady = true;
     }
 
     void AddBoxes(Collider c)
     {
         if (c.IsTrigger) return;
-        foreach (var shape in c.Shapes) movingBoxes.Add(shape.WorldBoundingBox);
+        var shapes = c.Shapes;
+        for (int i = 0; i < shapes.Count; i++) movingBoxes.Add(shapes[i].WorldBoundingBox);
     }
 
     /// <summary>
@@ -144,11 +144,13 @@ internal sealed class TriggerTracker
     /// </summary>
     bool NearMoving(Collider trigger)
     {
+        if (!movingBoxesReady) CollectMovingBoxes();
         if (movingBoxes.Count == 0) return false;
         var boxes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(movingBoxes);
-        foreach (var shape in trigger.Shapes)
+        var shapes = trigger.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
         {
-            var box = shape.WorldBoundingBox;
+            var box = shapes[i].WorldBoundingBox;
             foreach (ref readonly var other in boxes)
                 if (!JBoundingBox.Disjoint(box, other)) return true;
         }
