@@ -10,9 +10,8 @@ internal sealed class ContactPair
 {
     public Collider A = null!, B = null!;
     public long Key;
-    public readonly List<Arbiter> Arbiters = new(1);
-    /// <summary>The shapes each of <see cref="Arbiters"/> joined when it was last found to belong here.</summary>
-    public readonly List<ArbiterKey> Keys = new(1);
+    /// <summary>The arbiters, each with the shapes it joined when it was last found to belong here.</summary>
+    public readonly List<(Arbiter Arbiter, ArbiterKey Key)> Arbiters = new(1);
     /// <summary>An arbiter began during the current step (the touch may already be over again).</summary>
     public bool Touched;
     /// <summary>The enter reaction has been sent.</summary>
@@ -21,17 +20,11 @@ internal sealed class ContactPair
     public int Index;
     public readonly Collision ForA = new(), ForB = new();
 
-    public void RemoveArbiterAt(int i)
+    public int IndexOf(Arbiter arbiter)
     {
-        if (i < 0) return;
-        Arbiters.RemoveAt(i);
-        Keys.RemoveAt(i);
-    }
-
-    public void ClearArbiters()
-    {
-        Arbiters.Clear();
-        Keys.Clear();
+        for (int i = 0; i < Arbiters.Count; i++)
+            if (ReferenceEquals(Arbiters[i].Arbiter, arbiter)) return i;
+        return -1;
     }
 }
 
@@ -77,11 +70,7 @@ internal sealed class ContactTracker
         lastBegin = arbiter;
         if (!Resolve(arbiter, out var a, out var b)) return;
         var pair = GetOrCreate(a, b);
-        if (!pair.Arbiters.Contains(arbiter))
-        {
-            pair.Arbiters.Add(arbiter);
-            pair.Keys.Add(arbiter.Handle.Data.Key);
-        }
+        if (pair.IndexOf(arbiter) < 0) pair.Arbiters.Add((arbiter, arbiter.Handle.Data.Key));
         if (!pair.Touched && !pair.Reported)
         {
             // Captured before the solver resolves the impact, and kept for a touch that ends within the step.
@@ -98,7 +87,7 @@ internal sealed class ContactTracker
         if (ReferenceEquals(arbiter, lastEnd)) return;
         lastEnd = arbiter;
         if (!Resolve(arbiter, out var a, out var b)) return;
-        if (byKey.TryGetValue(KeyOf(a, b), out var pair)) pair.RemoveArbiterAt(pair.Arbiters.IndexOf(arbiter));
+        if (byKey.TryGetValue(KeyOf(a, b), out var pair) && pair.IndexOf(arbiter) is int i and >= 0) pair.Arbiters.RemoveAt(i);
     }
 
     bool Resolve(Arbiter arbiter, out Collider a, out Collider b)
@@ -143,7 +132,7 @@ internal sealed class ContactTracker
     /// <summary>The collider's shapes are about to be rebuilt: its arbiters go, the pairs stay (and end unless touching again).</summary>
     public void DropArbiters(Collider c)
     {
-        foreach (var pair in c.ContactPairs) pair.ClearArbiters();
+        foreach (var pair in c.ContactPairs) pair.Arbiters.Clear();
     }
 
     void Remove(ContactPair pair)
@@ -157,7 +146,7 @@ internal sealed class ContactTracker
         pairs.RemoveAt(last);
         pair.A.ContactPairs.Remove(pair);
         pair.B.ContactPairs.Remove(pair);
-        pair.ClearArbiters();
+        pair.Arbiters.Clear();
         // Reused only after the current dispatch, which may still be delivering it.
         retired.Add(pair);
     }
@@ -229,10 +218,10 @@ internal sealed class ContactTracker
     {
         for (int i = pair.Arbiters.Count - 1; i >= 0; i--)
         {
-            var arbiter = pair.Arbiters[i];
-            if (!arbiter.Handle.IsZero && arbiter.Handle.Data.Key.Equals(pair.Keys[i])) continue;
-            if (Resolve(arbiter, out var a, out var b) && a == pair.A && b == pair.B) pair.Keys[i] = arbiter.Handle.Data.Key;
-            else pair.RemoveArbiterAt(i);
+            var (arbiter, key) = pair.Arbiters[i];
+            if (!arbiter.Handle.IsZero && arbiter.Handle.Data.Key.Equals(key)) continue;
+            if (Resolve(arbiter, out var a, out var b) && a == pair.A && b == pair.B) pair.Arbiters[i] = (arbiter, arbiter.Handle.Data.Key);
+            else pair.Arbiters.RemoveAt(i);
         }
     }
 
@@ -252,7 +241,7 @@ internal sealed class ContactTracker
         var forB = pair.ForB.ContactList;
         forA.Clear();
         forB.Clear();
-        foreach (var arbiter in pair.Arbiters)
+        foreach (var (arbiter, _) in pair.Arbiters)
         {
             ref var data = ref arbiter.Handle.Data;
             bool aIsFirst = ReferenceEquals(arbiter.Body1, pair.A.JitterBody);
