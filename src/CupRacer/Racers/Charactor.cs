@@ -106,8 +106,12 @@ public partial class Charactor : Behaviour
         SetTrailEmitting(velocity.Length() > 0.002f);
         FitStack();
 
-        var pitch = Transform.EulerAngles.X;
-        Transform.EulerAngles = new Vector3(pitch, 0f, 0f);
+        // In the air the flip below writes the whole rotation anyway.
+        if (!isInAir)
+        {
+            var pitch = Transform.EulerAngles.X;
+            Transform.EulerAngles = new Vector3(pitch, 0f, 0f);
+        }
         if (isLock)
         {
             var p = Transform.Position;
