@@ -368,6 +368,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             Invalidate(c);
         }
         rb.Body = null;
+        rb.PushDeferred = false;
         bodies.Remove(rb);
         massDirty.Remove(rb);
         world.Remove(body);
@@ -541,9 +542,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     }
 
     /// <param name="beforeVelocityChanges">
-    /// True in the step, where the continuous accelerations follow: a continuous-detection body refreshes its
-    /// broad-phase entries on a velocity change as well as on a pose push, so a body that gets both pushes its
-    /// pose with the velocity change (<see cref="ApplyVelocityChanges"/>), in one refresh.
+    /// True during the step, where the velocity changes follow. A continuous-detection body refreshes its
+    /// broad-phase entries on a velocity change as well as on a pose push, so one that gets both has its pose
+    /// pushed with the velocity change (<see cref="ApplyVelocityChanges"/>), in one refresh.
     /// </param>
     void SyncBody(Rigidbody rb, bool beforeVelocityChanges = false)
     {

@@ -20,7 +20,8 @@ internal sealed class TriggerPair
 /// Overlap tests for triggers, run once per physics step after the world step: every trigger's
 /// shapes are looked up in the broad phase and tested exactly against what they touch. Enter, stay
 /// and exit come from the difference between passes. Pairs whose bodies all sleep and did not move
-/// keep their state without a test.
+/// keep their state without a test, and a resting trigger without overlaps is looked up only when a
+/// moving collider's box touches its own.
 /// </summary>
 internal sealed class TriggerTracker
 {
