@@ -31,6 +31,13 @@ public abstract class Collider : Component
     /// <summary>The trigger pass count when the collider last moved or changed shape (overlaps are then retested).</summary>
     internal int MovedPass = -1;
     internal int StaticIndex = -1;
+    /// <summary>
+    /// The collider node's pose version less its body's when <see cref="Frame"/> was last found current, and
+    /// the body's world scale then. A move of the body or above it steps both versions alike; only a change
+    /// on the way down to the collider (which can change the frame) makes them part.
+    /// </summary>
+    int frameChainStamp;
+    Vector3 frameOwnerScale;
     internal readonly List<ContactPair> ContactPairs = new(0);
     internal readonly List<TriggerPair> TriggerPairs = new(0);
 
@@ -150,6 +157,20 @@ public abstract class Collider : Component
 
     /// <summary>Whether the collider should be in the simulation now.</summary>
     internal bool WantsSimulation => Registered && enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    internal void NoteFrameChain(Rigidbody owner)
+    {
+        var stop = owner.Transform;
+        frameChainStamp = unchecked(Transform.PoseVersion - stop.PoseVersion);
+        frameOwnerScale = stop.LossyScale;
+    }
+
+    /// <summary>Whether nothing between this collider's node and its body's, nor the body's scale, changed since <see cref="NoteFrameChain"/>.</summary>
+    internal bool FrameUnchangedOn(Rigidbody owner)
+    {
+        var stop = owner.Transform;
+        return unchecked(Transform.PoseVersion - stop.PoseVersion) == frameChainStamp && stop.LossyScale == frameOwnerScale;
+    }
 
     internal Rigidbody? FindRigidbodyAbove()
     {

@@ -10,7 +10,8 @@ internal sealed class ContactPair
 {
     public Collider A = null!, B = null!;
     public long Key;
-    public readonly List<Arbiter> Arbiters = new(1);
+    /// <summary>The arbiters, each with the shapes it joined when it was last found to belong here.</summary>
+    public readonly List<(Arbiter Arbiter, ArbiterKey Key)> Arbiters = new(1);
     /// <summary>An arbiter began during the current step (the touch may already be over again).</summary>
     public bool Touched;
     /// <summary>The enter reaction has been sent.</summary>
@@ -18,6 +19,13 @@ internal sealed class ContactPair
     public bool Alive;
     public int Index;
     public readonly Collision ForA = new(), ForB = new();
+
+    public int IndexOf(Arbiter arbiter)
+    {
+        for (int i = 0; i < Arbiters.Count; i++)
+            if (ReferenceEquals(Arbiters[i].Arbiter, arbiter)) return i;
+        return -1;
+    }
 }
 
 /// <summary>
@@ -62,7 +70,7 @@ internal sealed class ContactTracker
         lastBegin = arbiter;
         if (!Resolve(arbiter, out var a, out var b)) return;
         var pair = GetOrCreate(a, b);
-        if (!pair.Arbiters.Contains(arbiter)) pair.Arbiters.Add(arbiter);
+        if (pair.IndexOf(arbiter) < 0) pair.Arbiters.Add((arbiter, arbiter.Handle.Data.Key));
         if (!pair.Touched && !pair.Reported)
         {
             // Captured before the solver resolves the impact, and kept for a touch that ends within the step.
@@ -79,7 +87,7 @@ internal sealed class ContactTracker
         if (ReferenceEquals(arbiter, lastEnd)) return;
         lastEnd = arbiter;
         if (!Resolve(arbiter, out var a, out var b)) return;
-        if (byKey.TryGetValue(KeyOf(a, b), out var pair)) pair.Arbiters.Remove(arbiter);
+        if (byKey.TryGetValue(KeyOf(a, b), out var pair) && pair.IndexOf(arbiter) is int i and >= 0) pair.Arbiters.RemoveAt(i);
     }
 
     bool Resolve(Arbiter arbiter, out Collider a, out Collider b)
@@ -167,6 +175,12 @@ internal sealed class ContactTracker
             bool touching = pair.Arbiters.Count > 0;
             if (touching || pair.Touched)
             {
+                if (pair.Reported && BothAsleep(pair))
+                {
+                    // Stays pause while both sleep: their contacts are read again once one wakes.
+                    pair.Touched = false;
+                    continue;
+                }
                 if (touching) FillContacts(pair);
                 if (!pair.Reported)
                 {
@@ -177,7 +191,6 @@ internal sealed class ContactTracker
                     continue;
                 }
                 pair.Touched = false;
-                if (BothAsleep(pair)) continue;
                 var v = VelocityOf(pair.A) - VelocityOf(pair.B);
                 pair.ForA.RelativeVelocity = v;
                 pair.ForB.RelativeVelocity = -v;
@@ -196,13 +209,19 @@ internal sealed class ContactTracker
         snapshot.Clear();
     }
 
-    /// <summary>Jitter2 recycles arbiters it drops silently; keep only those that still join this pair's shapes.</summary>
+    /// <summary>
+    /// Jitter2 recycles arbiters it drops silently; keep only those that still join this pair's shapes. One that
+    /// joins the shapes it joined when last checked still does: shapes change owner only by being rebuilt, and
+    /// their arbiters are let go of first (<see cref="DropArbiters"/>).
+    /// </summary>
     void DropStaleArbiters(ContactPair pair)
     {
         for (int i = pair.Arbiters.Count - 1; i >= 0; i--)
         {
-            var arbiter = pair.Arbiters[i];
-            if (!Resolve(arbiter, out var a, out var b) || a != pair.A || b != pair.B) pair.Arbiters.RemoveAt(i);
+            var (arbiter, key) = pair.Arbiters[i];
+            if (!arbiter.Handle.IsZero && arbiter.Handle.Data.Key.Equals(key)) continue;
+            if (Resolve(arbiter, out var a, out var b) && a == pair.A && b == pair.B) pair.Arbiters[i] = (arbiter, arbiter.Handle.Data.Key);
+            else pair.Arbiters.RemoveAt(i);
         }
     }
 
@@ -222,7 +241,7 @@ internal sealed class ContactTracker
         var forB = pair.ForB.ContactList;
         forA.Clear();
         forB.Clear();
-        foreach (var arbiter in pair.Arbiters)
+        foreach (var (arbiter, _) in pair.Arbiters)
         {
             ref var data = ref arbiter.Handle.Data;
             bool aIsFirst = ReferenceEquals(arbiter.Body1, pair.A.JitterBody);

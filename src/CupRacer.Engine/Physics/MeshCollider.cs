@@ -14,6 +14,12 @@ public sealed class MeshCollider : Collider
     [SerializeField] Mesh? sharedMesh;
     [SerializeField] bool convex;
     int builtVersion = -1;
+    // The last triangles built: a collider switched off and on again at the same place gets them back.
+    TriangleMesh? triangles;
+    Mesh? trianglesMesh;
+    int trianglesVersion;
+    Matrix4x4 trianglesToBody;
+    Bounds trianglesMassBox;
 
     public Mesh? SharedMesh
     {
@@ -53,6 +59,11 @@ public sealed class MeshCollider : Collider
         massBox = default;
         builtVersion = sharedMesh?.Version ?? -1;
         if (sharedMesh == null) return null;
+        if (triangles != null && ReferenceEquals(trianglesMesh, sharedMesh) && trianglesVersion == sharedMesh.Version && SameBits(trianglesToBody, toBody))
+        {
+            massBox = trianglesMassBox;
+            return triangles;
+        }
         var source = sharedMesh.Vertices;
         var indices = sharedMesh.Triangles;
         if (source.Length == 0 || indices.Length < 3) return null;
@@ -79,6 +90,17 @@ public sealed class MeshCollider : Collider
             order[i + 2] = mirrored ? indices[i + 1] : indices[i + 2];
         }
         var mesh = new TriangleMesh(placed, order, ignoreDegenerated: true);
-        return mesh.Indices.Length == 0 ? null : mesh;
+        if (mesh.Indices.Length == 0) return null;
+        triangles = mesh;
+        trianglesMesh = sharedMesh;
+        trianglesVersion = sharedMesh.Version;
+        trianglesToBody = toBody;
+        trianglesMassBox = massBox;
+        return mesh;
     }
+
+    /// <summary>Equal to the bit, as the vertices placed with either would be.</summary>
+    static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
 }

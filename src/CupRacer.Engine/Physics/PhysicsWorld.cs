@@ -137,7 +137,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     void SyncFromTransforms()
     {
         FlushPending();
-        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], beforeVelocityChanges: true);
         for (int i = staticColliders.Count - 1; i >= 0; i--)
             if (i < staticColliders.Count) SyncStatic(staticColliders[i]);
         FlushPending();
@@ -159,8 +159,16 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (rb.PendingAcceleration != Vector3.Zero)
             {
                 // Jitter2's forces reach the velocity a step late; a direct velocity change acts in this step.
-                body.Velocity += (rb.PendingAcceleration * dt).ToJitter();
+                var change = (rb.PendingAcceleration * dt).ToJitter();
+                if (!rb.PushDeferred) body.Velocity += change;
+                else if (!PushPose(rb, WithinAllowedMotion(body.Velocity + change, body.AllowedMotion))) body.Velocity += change;
+                rb.PushDeferred = false;
                 rb.PendingAcceleration = Vector3.Zero;
+            }
+            else if (rb.PushDeferred)
+            {
+                PushPose(rb);
+                rb.PushDeferred = false;
             }
             if (rb.PendingAngularAcceleration != Vector3.Zero)
             {
@@ -233,8 +241,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             }
             var rotation = body.Orientation.ToNumerics();
             var position = body.Position.ToNumerics() - Vector3.Transform(rb.AppliedCenterOfMass, rotation);
-            if (t.Position != position) t.Position = position;
-            if (t.Rotation != rotation) t.Rotation = rotation;
+            // Both read before either is set: a set makes the next read recompute the world pose.
+            var oldPosition = t.Position;
+            var oldRotation = t.Rotation;
+            if (oldPosition != position) t.Position = position;
+            if (oldRotation != rotation) t.Rotation = rotation;
             rb.SeenPoseVersion = t.PoseVersion;
             foreach (var c in rb.Colliders) c.SeenPoseVersion = c.Transform.PoseVersion;
         }
@@ -357,6 +368,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             Invalidate(c);
         }
         rb.Body = null;
+        rb.PushDeferred = false;
         bodies.Remove(rb);
         massDirty.Remove(rb);
         world.Remove(body);
@@ -397,11 +409,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             c.StaticIndex = staticColliders.Count;
             staticColliders.Add(c);
         }
-        else owner.Colliders.Add(c);
+        else
+        {
+            owner.Colliders.Add(c);
+            c.NoteFrameChain(owner);
+        }
         c.Frame = FrameOf(c, owner);
         c.SeenPoseVersion = t.PoseVersion;
         c.Attached = true;
-        c.MovedPass = triggers.Pass;
+        triggers.NoteMoved(c);
         BuildShapes(c);
         if (c.IsTrigger) triggerColliders.Add(c);
         if (owner != null) MarkMassDirty(owner);
@@ -525,7 +541,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (rb.Body != null && rb.MassDirty) RefreshMass(rb);
     }
 
-    void SyncBody(Rigidbody rb)
+    /// <param name="beforeVelocityChanges">
+    /// True during the step, where the velocity changes follow. A continuous-detection body refreshes its
+    /// broad-phase entries on a velocity change as well as on a pose push, so one that gets both has its pose
+    /// pushed with the velocity change (<see cref="ApplyVelocityChanges"/>), in one refresh.
+    /// </param>
+    void SyncBody(Rigidbody rb, bool beforeVelocityChanges = false)
     {
         for (int i = rb.Colliders.Count - 1; i >= 0; i--)
             if (i < rb.Colliders.Count) SyncAttached(rb.Colliders[i]);
@@ -534,13 +555,18 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         var t = rb.Transform;
         if (t.PoseVersion != rb.SeenPoseVersion)
         {
-            PushPose(rb);
             rb.SeenPoseVersion = t.PoseVersion;
+            var body = rb.Body!;
+            if (beforeVelocityChanges && body.EnableCcd && body.MotionType == MotionType.Dynamic && rb.PendingAcceleration != Vector3.Zero)
+                rb.PushDeferred = true;
+            else PushPose(rb);
         }
     }
 
     /// <summary>The body's transform was moved by code: teleport a dynamic body, give a kinematic one a target.</summary>
-    static void PushPose(Rigidbody rb)
+    /// <param name="velocity">A new velocity for a dynamic body, written with the pose.</param>
+    /// <returns>False when a dynamic body already had the pose: nothing was written.</returns>
+    static bool PushPose(Rigidbody rb, JVector? velocity = null)
     {
         var body = rb.Body!;
         var t = rb.Transform;
@@ -551,11 +577,33 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             rb.KinematicTargetPosition = position;
             rb.KinematicTargetRotation = rotation;
             rb.HasKinematicTarget = true;
-            return;
+            return true;
         }
         // Writes that change nothing are skipped: moving a Jitter2 body wakes it and drops its contact cache.
-        if (Vector3.DistanceSquared(body.Position.ToNumerics(), position) > 1e-12f) body.Position = position.ToJitter();
-        if (!JitterMath.NearlyEqual(body.Orientation.ToNumerics(), rotation)) body.Orientation = rotation.ToJitter();
+        bool moved = Vector3.DistanceSquared(body.Position.ToNumerics(), position) > 1e-12f;
+        bool turned = !JitterMath.NearlyEqual(body.Orientation.ToNumerics(), rotation);
+        if (!moved && !turned) return false;
+        // Each pose setter refreshes the body's broad-phase entries (for a continuous-detection body from its
+        // velocity too): write the rest raw and let one setter do that, for all of it.
+        ref var data = ref body.Data;
+        if (velocity is { } v) data.Velocity = v;
+        if (moved && turned)
+        {
+            data.Position = position.ToJitter();
+            body.Orientation = rotation.ToJitter();
+        }
+        else if (moved) body.Position = position.ToJitter();
+        else body.Orientation = rotation.ToJitter();
+        return true;
+    }
+
+    /// <summary>What Jitter2's velocity setter keeps of <paramref name="v"/>: the locked axes are cleared.</summary>
+    static JVector WithinAllowedMotion(JVector v, MotionAxes allowed)
+    {
+        if ((allowed & MotionAxes.LinearX) == 0) v.X = 0f;
+        if ((allowed & MotionAxes.LinearY) == 0) v.Y = 0f;
+        if ((allowed & MotionAxes.LinearZ) == 0) v.Z = 0f;
+        return v;
     }
 
     void SyncAttached(Collider c)
@@ -564,13 +612,17 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         bool outdated = c.ShapeOutdated;
         if (t.PoseVersion == c.SeenPoseVersion && !outdated) return;
         c.SeenPoseVersion = t.PoseVersion;
-        if (c.FindRigidbodyAbove() != c.Owner || outdated)
+        var owner = c.Owner!;
+        // Only the body (or what is above it) moved: the collider keeps its place on it.
+        if (!outdated && c.FrameUnchangedOn(owner)) return;
+        if (c.FindRigidbodyAbove() != owner || outdated)
         {
             // Moved to another body (or its mesh changed): rebuilt at the flush that follows.
             Invalidate(c);
             return;
         }
-        var frame = FrameOf(c, c.Owner);
+        c.NoteFrameChain(owner);
+        var frame = FrameOf(c, owner);
         if (frame == c.Frame) return;
         c.Frame = frame;
         Place(c);
@@ -605,7 +657,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             // Setting the pose also refreshes the broad phase and wakes what rests on the collider.
             body.Position = position;
             body.Orientation = rotation;
-            c.MovedPass = triggers.Pass;
+            triggers.NoteMoved(c);
         }
     }
 
@@ -613,7 +665,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     void Place(Collider c)
     {
         var shift = c.Owner?.AppliedCenterOfMass ?? Vector3.Zero;
-        c.MovedPass = triggers.Pass;
+        triggers.NoteMoved(c);
         if (c.UsesTriangles)
         {
             // Triangles carry their placement in their vertices: rebuild them.

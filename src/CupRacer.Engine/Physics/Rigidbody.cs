@@ -34,6 +34,8 @@ public sealed class Rigidbody : Component
     internal Vector3 PendingAcceleration, PendingAngularAcceleration;
     internal Vector3 StoredVelocity, StoredAngularVelocity;
     internal bool WakePending;
+    /// <summary>The step's pose push waits for its velocity change (see <see cref="PhysicsWorld"/>).</summary>
+    internal bool PushDeferred;
     internal bool HasKinematicTarget;
     internal Vector3 KinematicTargetPosition;
     internal Quaternion KinematicTargetRotation = Quaternion.Identity;

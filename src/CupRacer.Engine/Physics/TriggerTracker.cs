@@ -1,6 +1,7 @@
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
+using Jitter2.LinearMath;
 
 namespace CupRacer.Engine.Physics;
 
@@ -19,7 +20,8 @@ internal sealed class TriggerPair
 /// Overlap tests for triggers, run once per physics step after the world step: every trigger's
 /// shapes are looked up in the broad phase and tested exactly against what they touch. Enter, stay
 /// and exit come from the difference between passes. Pairs whose bodies all sleep and did not move
-/// keep their state without a test.
+/// keep their state without a test, and a resting trigger without overlaps is looked up only when a
+/// moving collider's box touches its own.
 /// </summary>
 internal sealed class TriggerTracker
 {
@@ -30,6 +32,9 @@ internal sealed class TriggerTracker
     readonly List<TriggerPair> retired = new();
     readonly Stack<TriggerPair> pool = new();
     readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<Collider> moved = new();
+    readonly List<JBoundingBox> movingBoxes = new();
+    bool movingBoxesReady;
     int pass;
 
     public TriggerTracker(PhysicsWorld physics) => this.physics = physics;
@@ -44,6 +49,7 @@ internal sealed class TriggerTracker
 
     public void Detect()
     {
+        movingBoxesReady = false;
         var tree = physics.Jitter.DynamicTree;
         var triggers = physics.TriggerColliders;
         for (int t = 0; t < triggers.Count; t++)
@@ -52,6 +58,8 @@ internal sealed class TriggerTracker
             var triggerBody = trigger.JitterBody;
             if (triggerBody == null) continue;
             bool triggerAwake = triggerBody.IsActive || trigger.MovedPass == pass;
+            // A resting trigger without overlaps can only gain one from a moving collider: look it up only near one.
+            if (!triggerAwake && trigger.TriggerPairs.Count == 0 && !NearMoving(trigger)) continue;
             foreach (var shape in trigger.Shapes)
             {
                 candidates.Clear();
@@ -91,7 +99,63 @@ internal sealed class TriggerTracker
             }
         }
         candidates.Clear();
+        moved.Clear();
         pass++;
+    }
+
+    /// <summary>A collider moved or changed shape: its overlaps are tested again in the coming pass.</summary>
+    public void NoteMoved(Collider c)
+    {
+        if (c.MovedPass == pass) return;
+        c.MovedPass = pass;
+        moved.Add(c);
+    }
+
+    /// <summary>
+    /// The boxes of the solid colliders that count as awake in this pass: on an awake body (static bodies
+    /// included, though they are awake only until their first step), or moved since the last pass.
+    /// </summary>
+    void CollectMovingBoxes()
+    {
+        movingBoxes.Clear();
+        foreach (var body in physics.Jitter.RigidBodies.Active)
+        {
+            if (body.Tag is Rigidbody rb)
+            {
+                var colliders = rb.Colliders;
+                for (int i = 0; i < colliders.Count; i++) AddBoxes(colliders[i]);
+            }
+            else if (body.Tag is Collider c) AddBoxes(c);
+        }
+        for (int i = 0; i < moved.Count; i++)
+            if (moved[i].Attached) AddBoxes(moved[i]);
+        movingBoxesReady = true;
+    }
+
+    void AddBoxes(Collider c)
+    {
+        if (c.IsTrigger) return;
+        var shapes = c.Shapes;
+        for (int i = 0; i < shapes.Count; i++) movingBoxes.Add(shapes[i].WorldBoundingBox);
+    }
+
+    /// <summary>
+    /// Whether a box of <see cref="CollectMovingBoxes"/> touches one of the trigger's: only then can the broad
+    /// phase return a candidate that leads to a narrow test for a resting trigger.
+    /// </summary>
+    bool NearMoving(Collider trigger)
+    {
+        if (!movingBoxesReady) CollectMovingBoxes();
+        if (movingBoxes.Count == 0) return false;
+        var boxes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(movingBoxes);
+        var shapes = trigger.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var box = shapes[i].WorldBoundingBox;
+            foreach (ref readonly var other in boxes)
+                if (!JBoundingBox.Disjoint(box, other)) return true;
+        }
+        return false;
     }
 
     static long KeyOf(Collider trigger, Collider other) => ((long)trigger.InstanceId << 32) | (uint)other.InstanceId;

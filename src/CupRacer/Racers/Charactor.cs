@@ -109,8 +109,12 @@ public partial class Charactor : Behaviour
         SetTrailEmitting(velocity.Length() > 0.002f);
         FitStack();
 
-        var pitch = Transform.EulerAngles.X;
-        Transform.EulerAngles = new Vector3(pitch, 0f, 0f);
+        // In the air the flip below writes the whole rotation anyway.
+        if (!isInAir)
+        {
+            var pitch = Transform.EulerAngles.X;
+            Transform.EulerAngles = new Vector3(pitch, 0f, 0f);
+        }
         if (isLock)
         {
             var p = Transform.Position;
@@ -143,13 +147,30 @@ public partial class Charactor : Behaviour
         var com = new Vector3(0f, -0.375f - e / 2f, 0f);
         m_rigidbody.ResetCenterOfMass();
         m_rigidbody.CenterOfMass = com;
-        centerOfMass.LocalPosition = com;
-        meshCollider.LocalPosition = new Vector3(0f, -0.0125f * (n - 1), 0f);
-        meshCollider.LocalScale = new Vector3(1f, 1f + e, 1f);
-        cups.LocalPosition = new Vector3(0f, e / 2f, 0f);
-        trail.LocalPosition = new Vector3(0f, 0.5f + e / 2f, 0f);
-        bottom.LocalPosition = new Vector3(0f, -0.06f - e / 2f, 0f);
+        // Mostly the stack is as it was: a node set anyway would have the physics refit the colliders below it.
+        Refit(centerOfMass, com);
+        Refit(meshCollider, new Vector3(0f, -0.0125f * (n - 1), 0f), new Vector3(1f, 1f + e, 1f));
+        Refit(cups, new Vector3(0f, e / 2f, 0f));
+        Refit(trail, new Vector3(0f, 0.5f + e / 2f, 0f));
+        Refit(bottom, new Vector3(0f, -0.06f - e / 2f, 0f));
     }
+
+    static void Refit(Transform node, Vector3 position)
+    {
+        if (!SameBits(node.LocalPosition, position)) node.LocalPosition = position;
+    }
+
+    static void Refit(Transform node, Vector3 position, Vector3 scale)
+    {
+        Refit(node, position);
+        if (!SameBits(node.LocalScale, scale)) node.LocalScale = scale;
+    }
+
+    /// <summary>Equal to the bit (0 and -0 differ), so a skipped set leaves exactly what the set would have stored.</summary>
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     void SetTrailEmitting(bool emitting)
     {

@@ -65,6 +65,45 @@ public class ContinuousAndMeshTests
         Assert.False(mesh.Raycast(new Ray(new Vector3(0.1f, -5, 0.05f), Vector3.UnitY), out _, 20));
     }
 
+    [Theory]
+    [InlineData("nothing", 1f)]
+    [InlineData("mesh edited", 2f)]
+    [InlineData("scaled", 3f)]
+    [InlineData("other mesh", 1.5f)]
+    public void A_cup_collider_switched_off_and_on_again_has_the_shape_it_has_then(string change, float height)
+    {
+        using var engine = new Engine();
+        var cup = new SceneObject("cup");
+        var mesh = cup.AddComponent<MeshCollider>();
+        var data = CupMesh(height: 1f);
+        mesh.SharedMesh = data;
+        Run(engine, 2);
+        Assert.Equal(1f, mesh.Bounds.size.Y, 3);
+
+        mesh.Enabled = false;
+        Run(engine, 2);
+        switch (change)
+        {
+            case "mesh edited":
+                var taller = (Vector3[])data.Vertices.Clone();
+                for (int i = 0; i < taller.Length; i++) taller[i].Y *= 2;
+                data.Vertices = taller;
+                break;
+            case "scaled":
+                cup.Transform.LocalScale = new Vector3(1, 3, 1);
+                break;
+            case "other mesh":
+                mesh.SharedMesh = CupMesh(height: 1.5f);
+                break;
+        }
+        mesh.Enabled = true;
+        Run(engine, 2);
+        Assert.Equal(height, mesh.Bounds.size.Y, 3);
+        // The triangles are the ones now in force: a ray down the cup stops on its bottom, not on a stale wall.
+        Assert.True(mesh.Raycast(new Ray(new Vector3(0.05f, 5, 0.03f), -Vector3.UnitY), out var hit, 10));
+        Assert.Equal(5f, hit.Distance, 3);
+    }
+
     [Fact]
     public void Editing_a_mesh_rebuilds_its_collider()
     {
