@@ -8,13 +8,18 @@ namespace CupRacer.Bench.Figures;
 /// Figure 1: the game's physics step in level 1 mid-race against a bare Jitter2 world holding copies
 /// of the same bodies. Each round copies the bodies afresh, runs the game for a few steps while
 /// recording its moving bodies after each one, then runs the bare world through the same steps,
-/// each started from the game's state at that step.
+/// each started from the game's state at that step. Uncounted rounds come first, until the
+/// runtime has finished optimising both sides' code (see <see cref="JitWarmUp"/>): the figure is
+/// about a level that has been running for a while, not about the first seconds of the process.
 /// </summary>
 static class PhysicsStepFigure
 {
     const int Rounds = 120;
     const int StepsPerRound = 25;
     const float Step = 0.02f;
+    const double MinWarmUpSeconds = 3;
+    const long QuietCompiles = 5;
+    const int MaxWarmUpRounds = 400;
 
     public static void Run(ResultTable table, TextWriter log)
     {
@@ -30,7 +35,8 @@ static class PhysicsStepFigure
         var copy = new List<double>();
         var ratios = new List<double>();
 
-        for (int round = 0; round < Rounds; round++)
+        bool counting = false;
+        void Round()
         {
             if (!session.MidRace) session.PlayIntoRace(1f);
             bare.CopyFrom(physics);
@@ -59,6 +65,7 @@ static class PhysicsStepFigure
                 bareTicks += Clock.Now - t;
             }
 
+            if (!counting) return;
             double g = Clock.Microseconds(meter.StepTicks) / meter.Steps;
             double b = Clock.Microseconds(bareTicks) / StepsPerRound;
             game.Add(g);
@@ -67,10 +74,14 @@ static class PhysicsStepFigure
             ratios.Add(g / b);
         }
 
+        var (warmUps, warmUpSeconds) = JitWarmUp.Run(Round, MinWarmUpSeconds, QuietCompiles, MaxWarmUpRounds);
+        counting = true;
+        for (int round = 0; round < Rounds; round++) Round();
+
         double ratio = Stats.Median(ratios);
         log.WriteLine($"  physics step: {bare.BodyCount} bodies, {bare.ShapeCount} shapes; game {Format.Us(Stats.Median(game))} per step, " +
             $"of which the world step with its reactions {Format.Us(Stats.Median(world))}; bare Jitter2 {Format.Us(Stats.Median(copy))}; " +
-            $"{Rounds} rounds of {StepsPerRound} steps");
+            $"{Rounds} rounds of {StepsPerRound} steps after {warmUps} not counted ({Format.Number(warmUpSeconds)} s)");
         table.Add(new Result("1 physics step, level 1 mid-race vs bare Jitter2",
             $"{Format.Us(Stats.Median(game))} vs {Format.Us(Stats.Median(copy))}", Format.Times(ratio), "≤ 1.5×", ratio <= 1.5));
     }

@@ -17,11 +17,7 @@ static class RaceSpeedFigure
     /// <summary>A race that has not ended by then is stuck; it still counts, and says so.</summary>
     const float GiveUpAfter = 120f;
 
-    /// <summary>
-    /// Tiered compilation moves hot code through several rounds of recompiling, each after a pause
-    /// in wall time, so one race is not enough: the first counted races would still run
-    /// unoptimised physics code. Warm up for a while and until a race compiles almost nothing.
-    /// </summary>
+    /// <summary>One race is not enough to warm up: see <see cref="JitWarmUp"/>.</summary>
     const double MinWarmUpSeconds = 5;
     const long QuietCompiles = 50;
     const int MaxWarmUps = 40;
@@ -54,17 +50,12 @@ static class RaceSpeedFigure
 
     static (int Races, double Seconds) WarmUp()
     {
-        long start = Clock.Now;
         int races = 0;
-        while (races < MaxWarmUps)
+        return JitWarmUp.Run(() =>
         {
-            long compiledBefore = JitInfo.GetCompiledMethodCount();
-            using (var session = RaceSession.Metered(out _, seed: races % Races + 2)) Play(session);
-            races++;
-            bool quiet = JitInfo.GetCompiledMethodCount() - compiledBefore < QuietCompiles;
-            if (quiet && Clock.Seconds(Clock.Now - start) >= MinWarmUpSeconds) break;
-        }
-        return (races, Clock.Seconds(Clock.Now - start));
+            using var session = RaceSession.Metered(out _, seed: races++ % Races + 2);
+            Play(session);
+        }, MinWarmUpSeconds, QuietCompiles, MaxWarmUps);
     }
 
     /// <summary>Plays from the start scene to the results; the wall seconds it took and whether the race ended.</summary>
