@@ -80,12 +80,13 @@ uniform vec3 uFogColor;
 uniform vec2 uFogRange;
 out vec4 finalColor;
 
-// The height maps keep the height in alpha and, filled in by the processor when it loads them,
-// its one-texel differences along x in red and along y in green (× 0.5, centred on 0.5). One
-// filtered read gives the slope; × 8 matches the height's rise over four texels.
+// The height maps keep the height in alpha; their slope, by central differences two texels wide.
 vec2 Slope(sampler2D map, vec2 uv)
 {
-    return (texture(map, uv).rg - 0.5) * 8.0;
+    vec2 texel = 2.0 / vec2(textureSize(map, 0));
+    float dx = texture(map, uv + vec2(texel.x, 0.0)).a - texture(map, uv - vec2(texel.x, 0.0)).a;
+    float dy = texture(map, uv + vec2(0.0, texel.y)).a - texture(map, uv - vec2(0.0, texel.y)).a;
+    return vec2(dx, dy);
 }
 
 float LinearDepth(float windowDepth)
