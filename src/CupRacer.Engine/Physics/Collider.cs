@@ -21,6 +21,11 @@ public abstract class Collider : Component
     internal Rigidbody? Owner;
     internal JRigidBody? StaticBody;
     internal readonly List<RigidBodyShape> Shapes = new(1);
+    /// <summary>
+    /// A trigger's convex shape as last built, kept while its geometry stays the same: a trigger that leaves its
+    /// body (switched off, or moved onto another body) is attached again without building new shapes.
+    /// </summary>
+    internal ColliderShape? SpareShape;
     internal bool Registered, Attached;
     internal int SeenPoseVersion = int.MinValue;
     /// <summary>Collider space to the owner node's frame (or to the static body's frame): scale and rotation, then offset.</summary>

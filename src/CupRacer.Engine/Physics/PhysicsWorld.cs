@@ -299,6 +299,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     internal void RebuildShapes(Collider c)
     {
         if (c.Attached) Detach(c, forget: false);
+        c.SpareShape = null;
         Invalidate(c);
     }
 
@@ -459,7 +460,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         if (c.Shapes.Count == 0) return;
         var body = c.JitterBody!;
-        body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        // A convex collider's one shape goes by itself: the list overload allocates (an enumerator and a set),
+        // but removes a mesh's many triangles in one pass over the body's shapes.
+        if (c.Shapes.Count == 1) body.RemoveShape(c.Shapes[0], MassInertiaUpdateMode.Preserve);
+        else body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         foreach (var s in c.Shapes) shapeOwners.Remove(s.ShapeId);
         c.Shapes.Clear();
     }
@@ -483,20 +487,41 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         }
         else
         {
-            var baseShape = c.CreateBaseShape(this, out var placement);
-            if (baseShape != null)
+            // Only a trigger gets its shape back: a solid one would keep its older id, which orders its contact
+            // pairs in Jitter2, so a seeded run would no longer solve them as before.
+            var shape = c.IsTrigger && !c.ShapeOutdated ? c.SpareShape : null;
+            if (shape != null)
             {
-                c.BaseLocal = placement;
-                var m = placement * c.Frame;
-                var shape = new ColliderShape(c, baseShape, (m.Translation - shift).ToJitter(), JitterMath.LinearToJitter(m));
+                // Same geometry as when it was built: only its placement on the (maybe other) body is new.
+                var m = c.BaseLocal * c.Frame;
+                shape.Transformation = JitterMath.LinearToJitter(m);
+                shape.Translation = (m.Translation - shift).ToJitter();
+            }
+            else
+            {
+                var baseShape = c.CreateBaseShape(this, out var placement);
+                if (baseShape != null)
+                {
+                    c.BaseLocal = placement;
+                    var m = placement * c.Frame;
+                    shape = new ColliderShape(c, baseShape, (m.Translation - shift).ToJitter(), JitterMath.LinearToJitter(m));
+                }
+                c.SpareShape = c.IsTrigger ? shape : null;
+            }
+            if (shape != null)
+            {
                 c.Shapes.Add(shape);
                 c.Mass = MassProperties.Of(shape, shift);
             }
         }
         if (c.IsTrigger) c.Mass = default;
         if (c.Shapes.Count == 0) return;
-        body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
-        foreach (var s in c.Shapes) shapeOwners[s.ShapeId] = c;
+        // One at a time: the list overload boxes the list's enumerator.
+        foreach (var s in c.Shapes)
+        {
+            body.AddShape(s, MassInertiaUpdateMode.Preserve);
+            shapeOwners[s.ShapeId] = c;
+        }
     }
 
     /// <summary>

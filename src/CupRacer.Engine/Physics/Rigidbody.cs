@@ -26,7 +26,8 @@ public sealed class Rigidbody : Component
     internal PhysicsWorld? World;
     internal JRigidBody? Body;
     internal bool Registered;
-    internal readonly List<Collider> Colliders = new(2);
+    // Room for colliders a body picks up while playing (a stack of collected objects) without growing mid-run.
+    internal readonly List<Collider> Colliders = new(8);
     internal int SeenPoseVersion = int.MinValue;
     internal bool MassDirty = true;
     internal MassProperties Derived;

@@ -96,6 +96,49 @@ public class ColliderQueryTests
         Assert.InRange(rb.Position.Y, 1.2f, 1.27f); // and the floor pushed the taller body up: centre at half its 2.5
     }
 
+    /// <summary>
+    /// A trigger handed from one body to another (as a collected cup's inside is) gets its shape back; a trigger
+    /// resized while it was off, or a solid box, must still collide at its current size on its new body.
+    /// </summary>
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    public void A_collider_moved_onto_another_body_has_its_current_size_there(bool trigger, bool resizeWhileOff)
+    {
+        using var engine = new Engine();
+        var cup = DynamicBox("cup", new Vector3(0, 5, 0), Vector3.One);
+        cup.UseGravity = false;
+        var racer = DynamicBox("racer", new Vector3(6, 5, 0), Vector3.One);
+        racer.UseGravity = false;
+        var inside = new SceneObject("inside");
+        inside.Transform.SetParent(cup.Transform, false);
+        var box = inside.AddComponent<BoxCollider>();
+        box.IsTrigger = trigger;
+        box.Size = new Vector3(0.5f);
+        Run(engine, 2);
+        Assert.Equal(0.5f, box.Bounds.size.X, 3);
+
+        if (resizeWhileOff)
+        {
+            box.Enabled = false;
+            Run(engine, 1);
+            box.Size = new Vector3(1.5f);
+            box.Enabled = true;
+        }
+        inside.Transform.SetParent(racer.Transform, false);
+        inside.Transform.LocalPosition = new Vector3(0, 2, 0);
+        Run(engine, 2);
+
+        float size = resizeWhileOff ? 1.5f : 0.5f;
+        Assert.Same(racer, box.AttachedRigidbody);
+        Assert.Equal(size, box.Bounds.size.X, 3);
+        Assert.Equal(racer.Position + new Vector3(0, 2, 0), box.Bounds.center);
+        Assert.True(box.Raycast(new Ray(new Vector3(6, 10, 0), -Vector3.UnitY), out var hit, 20));
+        Assert.Equal(10f - 7f - size / 2, hit.Distance, 3);
+        Assert.False(box.Raycast(new Ray(new Vector3(0, 10, 0), -Vector3.UnitY), out _, 20)); // nothing is left at the cup
+    }
+
     [Fact]
     public void A_disabled_collider_has_empty_bounds_and_is_not_hit()
     {
