@@ -147,7 +147,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         depthReady = (camera.DepthTextureMode & DepthTextureMode.Depth) != 0 && DrawDepthTexture(camera, viewProjection);
 
         BindTarget(target);
-        Clear(camera, viewProjection, light);
+        Clear(camera);
 
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -219,7 +219,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         (targetWidth, targetHeight) = (t.Width, t.Height);
     }
 
-    void Clear(Camera camera, Matrix4x4 viewProjection, Light? light)
+    void Clear(Camera camera)
     {
         switch (camera.ClearFlags)
         {

@@ -25,7 +25,7 @@ internal sealed class ShadowMap : IDisposable
     public uint DepthTexture => depthTexture;
 
     /// <summary>The map is sampled with depth compare and bilinear filtering (a sampler2DShadow).</summary>
-    public bool HardwareCompare { get; } = GlTextureCompare.Available;
+    public bool HardwareCompare => GlTextureCompare.Available;
 
     public float WorldTexelSize { get; private set; }
 

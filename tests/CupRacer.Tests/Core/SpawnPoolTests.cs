@@ -108,4 +108,23 @@ public class SpawnPoolTests
         engine.Step(Frame);
         Assert.False(stranger.IsAlive());
     }
+
+    [Fact]
+    public void Copies_destroyed_while_out_are_not_kept_for_good()
+    {
+        using var engine = new Engine();
+        var holder = new SceneObject("holder");
+        holder.SetActive(false);
+        var pool = new SpawnPool(holder.Transform);
+        var template = new SceneObject("splash");
+        for (int i = 0; i < 200; i++)
+        {
+            // Made, never parked: its level ends while it still plays.
+            var copy = engine.Instantiate(template);
+            pool.Add(template, copy);
+            EngineObject.Destroy(copy);
+            engine.Step(Frame);
+        }
+        Assert.InRange(pool.TrackedCount, 1, 64);
+    }
 }

@@ -25,6 +25,9 @@ public sealed class SpawnPool
     readonly Dictionary<object, Stack<SceneObject>> parked = new();
     // Every copy the pool made, with the template it came from and the pose it was made with.
     readonly Dictionary<SceneObject, Pose> made = new(ReferenceEqualityComparer.Instance);
+    // Copies destroyed while out (a level torn down with an effect still playing) are forgotten
+    // once the record has doubled since the last look, so a long session does not keep them.
+    int forgetAt = 32;
 
     /// <param name="holder">Where parked copies wait; it should be inactive and outlive the levels.</param>
     public SpawnPool(Transform holder) => this.holder = holder;
@@ -39,6 +42,9 @@ public sealed class SpawnPool
             return n;
         }
     }
+
+    /// <summary>Copies the pool knows of, out or parked.</summary>
+    internal int TrackedCount => made.Count;
 
     /// <summary>Wakes a parked copy made from <paramref name="key"/>'s template; false when none waits.</summary>
     public bool TryWake(object key, [NotNullWhen(true)] out SceneObject? copy)
@@ -71,8 +77,16 @@ public sealed class SpawnPool
     /// <summary>Takes a fresh copy of <paramref name="key"/>'s template into the pool; call it before the copy is moved.</summary>
     public void Add(object key, SceneObject copy)
     {
+        if (made.Count >= forgetAt) ForgetDestroyed();
         var t = copy.Transform;
         made[copy] = new Pose(key, t.LocalPosition, t.LocalRotation, t.LocalScale);
+    }
+
+    void ForgetDestroyed()
+    {
+        foreach (var so in made.Keys)
+            if (!so.IsAlive()) made.Remove(so);
+        forgetAt = Math.Max(32, made.Count * 2);
     }
 
     /// <summary>Parks a copy the pool made; anything else is destroyed at the end of the frame, as before pooling.</summary>
