@@ -19,7 +19,9 @@ public sealed record CommandLine
     public bool Headless { get; init; }
     /// <summary>Let the level bot play (headless only).</summary>
     public bool Autoplay { get; init; }
-    /// <summary>Levels the bot plays, in their stored order.</summary>
+    /// <summary>An outside player plays over standard input and output, in lockstep (headless only).</summary>
+    public bool Control { get; init; }
+    /// <summary>Levels the bot or the outside player plays, in their stored order.</summary>
     public int Levels { get; init; } = 1;
     /// <summary>Vertical sync asked for on the command line; null keeps the remembered setting.</summary>
     public bool? VSync { get; init; }
@@ -38,9 +40,11 @@ public sealed record CommandLine
           --frames N         run N frames, then exit
           --screenshot FILE  save the window as a PNG after the last frame, then exit
                              (after 60 frames unless --frames says otherwise)
-          --headless         run without a window (needs --autoplay or --frames)
+          --headless         run without a window (needs --autoplay, --control or --frames)
           --autoplay         with --headless: the level bot plays, printing one JSON line per level
-          --levels N         levels the bot plays (default 1)
+          --control stdio    with --headless: a player outside plays over standard input and
+                             output, one JSON line per physics step answered by tap or wait
+          --levels N         levels the bot or the outside player plays (default 1)
           --vsync on|off     wait for the screen's refresh, or not (remembered; default on)
           --rivals on|off    race against two computer racers, or alone (remembered; default off)
           --help             show this help
@@ -82,6 +86,10 @@ public sealed record CommandLine
                 case "--autoplay":
                     result = result with { Autoplay = true };
                     break;
+                case "--control":
+                    if (Value(args, ref i, flag) != "stdio") throw new CommandLineException($"--control needs stdio, not '{args[i]}'");
+                    result = result with { Control = true };
+                    break;
                 case "--levels":
                     int levels = Number(args, ref i, flag, allowNegative: false);
                     if (levels == 0) throw new CommandLineException($"--levels needs a number of levels above 0, not '{args[i]}'");
@@ -109,10 +117,12 @@ public sealed record CommandLine
     static void CheckCombination(CommandLine c, bool levelsGiven)
     {
         if (c.Autoplay && !c.Headless) throw new CommandLineException("--autoplay needs --headless");
-        if (levelsGiven && !c.Autoplay) throw new CommandLineException("--levels needs --autoplay");
+        if (c.Control && !c.Headless) throw new CommandLineException("--control needs --headless");
+        if (c.Control && c.Autoplay) throw new CommandLineException("--control and --autoplay cannot go together: one player at a time");
+        if (levelsGiven && !c.Autoplay && !c.Control) throw new CommandLineException("--levels needs --autoplay or --control");
         if (c.Headless && c.ScreenshotPath != null) throw new CommandLineException("--screenshot needs a window; it cannot go with --headless");
         // Without the bot or a frame count a headless run would never end.
-        if (c.Headless && !c.Autoplay && c.Frames == 0) throw new CommandLineException("--headless needs --autoplay or --frames N");
+        if (c.Headless && !c.Autoplay && !c.Control && c.Frames == 0) throw new CommandLineException("--headless needs --autoplay, --control stdio or --frames N");
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string flag)

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using CupRacer.Bot;
+using CupRacer.Control;
 using CupRacer.Core;
 
 namespace CupRacer.Desktop;
@@ -14,13 +15,29 @@ public static class HeadlessProgram
 {
     public const float FrameStep = 1f / 60f;
 
-    public static int Run(CommandLine options, TextWriter output)
+    public static int Run(CommandLine options, TextWriter output, TextReader? input = null, TextWriter? error = null)
     {
         if (options.Autoplay) return Autoplay(options, output);
+        if (options.Control) return Control(options, input ?? Console.In, output, error ?? Console.Error);
         using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, AssetsRoot = options.AssetsDir, Seed = options.Seed });
         GameSetup.LoadStartScene(engine);
         for (int i = 0; i < options.Frames && !engine.HasQuit; i++) engine.Step(FrameStep);
         return 0;
+    }
+
+    /// <summary>An outside player plays in lockstep over <paramref name="input"/> and <paramref name="output"/>.</summary>
+    static int Control(CommandLine options, TextReader input, TextWriter output, TextWriter error)
+    {
+        var clock = Stopwatch.StartNew();
+        var driver = new LockstepDriver(new ControlOptions
+        {
+            Seed = options.Seed,
+            DataDir = options.DataDir,
+            AssetsRoot = options.AssetsDir,
+            Levels = options.Levels,
+            WallClock = () => clock.ElapsedMilliseconds,
+        }, input, output, error);
+        return driver.Run();
     }
 
     static int Autoplay(CommandLine options, TextWriter output)

@@ -88,12 +88,7 @@ public sealed class LevelBot
     static void PressResultButton(LevelRun run, string name, BotOptions options)
     {
         UIButton? button = null;
-        bool ready = run.RunUntil(r =>
-        {
-            button = r.Engine.Find(name)?.GetComponent<UIButton>();
-            // Pressed once it has popped up to full size, as a player would.
-            return button != null && button.IsInteractable() && button.Transform.LocalScale.X >= 0.99f;
-        }, options.Frames(ButtonWait));
+        bool ready = run.RunUntil(r => (button = PressableButton(r.Engine, name)) != null, options.Frames(ButtonWait));
         if (!ready || button == null) throw new InvalidOperationException($"The result screen's \"{name}\" never became pressable");
         button.Click();
         // The reward is stored by the press. The game would build the next level 1.5 s later, but the
@@ -102,7 +97,14 @@ public sealed class LevelBot
         run.Step();
     }
 
-    static int BallsInCups(Game game)
+    /// <summary>The result screen's button <paramref name="name"/> once it has popped up to full size and can be pressed, as a player would press it.</summary>
+    internal static UIButton? PressableButton(CupRacer.Engine.Engine engine, string name)
+    {
+        var button = engine.Find(name)?.GetComponent<UIButton>();
+        return button != null && button.IsInteractable() && button.Transform.LocalScale.X >= 0.99f ? button : null;
+    }
+
+    internal static int BallsInCups(Game game)
     {
         int n = 0;
         foreach (var ball in game.pingpongs)
@@ -111,7 +113,7 @@ public sealed class LevelBot
     }
 
     /// <summary>The number at the end of a map's name ("level3" is map 3); 0 when it has none.</summary>
-    static int MapNumber(string? name)
+    internal static int MapNumber(string? name)
     {
         if (name == null) return 0;
         int i = name.Length;

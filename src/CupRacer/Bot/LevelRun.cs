@@ -80,20 +80,17 @@ public sealed class LevelRun : IDisposable
     }
 
     /// <summary>Where taps land: low in the middle of the screen, clear of the HUD's buttons.</summary>
-    Vector2 TapPoint
+    public static Vector2 TapPoint(Engine engine)
     {
-        get
-        {
-            var size = Engine.Input.ScreenSize;
-            return new Vector2(size.X * 0.5f, size.Y * 0.75f);
-        }
+        var size = engine.Input.ScreenSize;
+        return new Vector2(size.X * 0.5f, size.Y * 0.75f);
     }
 
     public void Step()
     {
         while (nextTap < taps.Count && taps[nextTap] <= Frame)
         {
-            if (taps[nextTap] == Frame) Engine.Input.QueueTap(TapPoint, nextTap);
+            if (taps[nextTap] == Frame) Engine.Input.QueueTap(TapPoint(Engine), nextTap);
             nextTap++;
         }
         Engine.Step(options.FrameStep);

@@ -55,7 +55,7 @@ public sealed class AutoplayTests : IDisposable
     [Theory]
     [InlineData(new[] { "--autoplay" }, "--autoplay needs --headless")]
     [InlineData(new[] { "--levels", "2" }, "--levels needs --autoplay")]
-    [InlineData(new[] { "--headless" }, "--headless needs --autoplay or --frames N")]
+    [InlineData(new[] { "--headless" }, "--headless needs --autoplay, --control stdio or --frames N")]
     [InlineData(new[] { "--headless", "--autoplay", "--levels", "0" }, "--levels needs a number of levels above 0")]
     [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a.png" }, "cannot go with --headless")]
     public void Headless_flags_that_do_not_fit_are_named(string[] args, string message)

@@ -1,0 +1,229 @@
+using CupRacer.Bot;
+using CupRacer.Core;
+using CupRacer.Engine;
+using CupRacer.Engine.Input;
+using CupRacer.Race;
+using CupRacer.Racers;
+using CupRacer.UI;
+
+namespace CupRacer.Control;
+
+using Engine = CupRacer.Engine.Engine;
+
+/// <summary>
+/// Lets a player outside the game play it, one physics step at a time, over a pair of text
+/// streams with one JSON object a line. At the start of each level the driver writes the course;
+/// after every physics step it writes the player's racer and reads one line, <c>tap</c> or
+/// <c>wait</c>; a tap goes in through the game's own input, as a touch of the screen, before the
+/// next physics step. When the race is settled it writes the same result line as the level bot,
+/// presses the result screen's button and plays on; after the levels asked for, or at the end of
+/// the input, it saves and ends.
+/// </summary>
+/// <remarks>
+/// The engine runs one physics step a frame. The driver is an input source placed before the
+/// game's own: its turn comes right after each frame's physics step, so the line it writes is the
+/// world as that step left it and the tap it reads is a touch of the same frame.
+/// </remarks>
+public sealed class LockstepDriver : IInputSource
+{
+    public const int ExitDone = 0;
+    /// <summary>The player answered something other than <c>tap</c> or <c>wait</c>.</summary>
+    public const int ExitBadAnswer = 2;
+
+    enum Phase { WaitingForLevel, Racing, Settled, InputEnded, BadAnswer }
+
+    readonly ControlOptions options;
+    readonly TextReader input;
+    readonly TextWriter output;
+    readonly TextWriter error;
+    readonly JsonLine line = new();
+    readonly char[] answer = new char[16];
+    readonly List<int> taps = new(64);
+    Observation observation;
+
+    Engine engine = null!;
+    Phase phase;
+    SceneObject? level;
+    RaceWatcher? watcher;
+    EventManager.CallBack? onGameOver;
+    double levelStart, gameOverTime;
+    long levelSteps;
+    int levelNumber, map;
+    long wallStart;
+
+    public LockstepDriver(ControlOptions options, TextReader input, TextWriter output, TextWriter error)
+    {
+        this.options = options;
+        this.input = input;
+        this.output = output;
+        this.error = error;
+    }
+
+    /// <summary>Plays until the levels are done or the input ends (0), or the player gives a bad answer (2).</summary>
+    /// <exception cref="InvalidOperationException">The game could not be run (a missing asset, a level that never comes).</exception>
+    public int Run()
+    {
+        using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, Seed = options.Seed, AssetsRoot = options.AssetsRoot });
+        this.engine = engine;
+        GameSetup.LoadStartScene(engine);
+        _ = engine.Input; // made first, so this source goes in ahead of it
+        engine.InputSources.Insert(0, this);
+        float frame = engine.Time.FixedDeltaTime;
+        int waitLimit = (int)MathF.Ceiling(options.BetweenLevelsLimit / frame);
+        int played = 0, waited = 0;
+        try
+        {
+            while (true)
+            {
+                engine.Step(frame);
+                switch (phase)
+                {
+                    case Phase.BadAnswer:
+                        return ExitBadAnswer;
+                    case Phase.InputEnded:
+                        Save();
+                        return ExitDone;
+                    case Phase.Settled:
+                        if (!FinishLevel(frame) || ++played == options.Levels)
+                        {
+                            Save();
+                            return ExitDone;
+                        }
+                        phase = Phase.WaitingForLevel;
+                        waited = 0;
+                        break;
+                    case Phase.WaitingForLevel when ++waited > waitLimit:
+                        throw new InvalidOperationException($"No level was built within {options.BetweenLevelsLimit} s");
+                }
+            }
+        }
+        finally
+        {
+            watcher?.Dispose();
+            if (onGameOver != null) EventManager.Instance?.Off(CTEventType.GAME_OVER, onGameOver);
+        }
+    }
+
+    /// <summary>Right after the frame's physics step: the level's first sight, or one step of the race.</summary>
+    void IInputSource.DispatchEvents(Engine e)
+    {
+        if (phase == Phase.WaitingForLevel && !TryBeginLevel()) return;
+        if (phase != Phase.Racing) return;
+        levelSteps++;
+        observation.T = levelSteps * (double)e.Time.FixedDeltaTime;
+        watcher!.Observe(ref observation);
+        observation.WriteTo(line);
+        if (!Send()) return;
+        bool tap = ReadAnswer();
+        if (phase != Phase.Racing) return;
+        // The race is over: the tap of the last answer would only land on the result screen.
+        if (observation.Status == GameStatus.SETTLE)
+        {
+            phase = Phase.Settled;
+            return;
+        }
+        if (!tap) return;
+        taps.Add(e.Time.FrameCount - 1);
+        e.Input.QueueTap(LevelRun.TapPoint(e), taps.Count);
+    }
+
+    bool TryBeginLevel()
+    {
+        var game = Game.Instance;
+        if (game == null || !game.level.IsAlive() || ReferenceEquals(game.level, level)) return false;
+        if (game.players.Count == 0 || game.players[0].GetComponent<PlayerCharactor>() is not { } racer) return false;
+        level = game.level;
+        watcher?.Dispose();
+        watcher = new RaceWatcher(engine, game, racer);
+        if (onGameOver == null)
+        {
+            onGameOver = _ => gameOverTime = engine.Time.FrameTime;
+            EventManager.Instance!.On(CTEventType.GAME_OVER, onGameOver);
+        }
+        // The level was built before this frame's physics step, its first.
+        levelStart = engine.Time.FixedTime - (double)engine.Time.FixedDeltaTime;
+        levelSteps = 0;
+        gameOverTime = double.NaN;
+        levelNumber = DataManager.Instance!.LevelId;
+        map = LevelBot.MapNumber(level.Name);
+        taps.Clear();
+        wallStart = options.WallClock?.Invoke() ?? 0;
+        CourseDescription.Read(level, levelNumber, map, racer.Transform.Position.X).WriteTo(line);
+        if (!Send()) return false;
+        phase = Phase.Racing;
+        return true;
+    }
+
+    /// <summary>Writes the line; a player that has gone away ends the run as the end of its input would.</summary>
+    bool Send()
+    {
+        try
+        {
+            line.WriteTo(output);
+            return true;
+        }
+        catch (IOException)
+        {
+            phase = Phase.InputEnded;
+            return false;
+        }
+    }
+
+    /// <summary>Reads one answer: true for a tap. Anything but tap or wait is named and ends the run.</summary>
+    bool ReadAnswer()
+    {
+        int n = 0, c;
+        bool any = false;
+        while ((c = input.Read()) != -1)
+        {
+            any = true;
+            if (c == '\n') break;
+            if (n < answer.Length) answer[n] = (char)c;
+            n++;
+        }
+        if (!any)
+        {
+            phase = Phase.InputEnded;
+            return false;
+        }
+        if (n > 0 && n <= answer.Length && answer[n - 1] == '\r') n--;
+        var text = answer.AsSpan(0, Math.Min(n, answer.Length));
+        if (n <= answer.Length && text.SequenceEqual("tap")) return true;
+        if (n <= answer.Length && text.SequenceEqual("wait")) return false;
+        string shown = n > answer.Length ? text.ToString() + "..." : text.ToString();
+        error.WriteLine($"CupRacer: expected tap or wait after step {levelSteps} of level {levelNumber}, got '{shown}'");
+        error.Flush();
+        phase = Phase.BadAnswer;
+        return false;
+    }
+
+    /// <summary>Presses the result screen's button as the level bot does, then reports the race; false when the player has gone.</summary>
+    bool FinishLevel(float frame)
+    {
+        var game = Game.Instance!;
+        var hud = game.main_ui.IsAlive() ? game.main_ui.GetComponent<MainUI>() : null;
+        bool won = hud is { isPass: true };
+        // The laid-out count is only this level's when this level reached its finale.
+        int cups = watcher!.FinaleStarted ? DataManager.cupTotal : 0;
+        int balls = LevelBot.BallsInCups(game);
+        float simSeconds = (float)(gameOverTime - levelStart);
+
+        string name = won ? "OneButton" : "AgainButton";
+        int limit = (int)MathF.Ceiling(options.BetweenLevelsLimit / frame);
+        var button = LevelBot.PressableButton(engine, name);
+        for (int i = 0; button == null; i++)
+        {
+            if (i == limit) throw new InvalidOperationException($"The result screen's \"{name}\" never became pressable");
+            engine.Step(frame);
+            button = LevelBot.PressableButton(engine, name);
+        }
+        button.Click();
+        engine.Step(frame); // the press stores the reward
+        long wall = (options.WallClock?.Invoke() ?? 0) - wallStart;
+        var report = new LevelReport(levelNumber, map, won, cups, balls, DataManager.Instance!.Gold, simSeconds, TapSchedule.Of([.. taps]));
+        line.Raw(report.ToJson(wall));
+        return Send();
+    }
+
+    void Save() => engine.Settings?.Save();
+}
