@@ -69,7 +69,9 @@ sealed class RaceWatcher : IDisposable
 
         var events = pending;
         if (flip.LastKickTime != lastKickTime || flip.IsFirstKick != hadKicked) events |= RaceEvents.Kick;
-        if (wasInAir && !inAir && !inWater) events |= RaceEvents.Landed;
+        // A kick right by a platform can come down again within the same step: launched and landed.
+        bool wasLaunched = wasInAir || (events & RaceEvents.Kick) != 0;
+        if (wasLaunched && !inAir && !inWater) events |= RaceEvents.Landed;
         if (collected > lastCollected) events |= RaceEvents.Collected;
         if (inWater && !wasInWater) events |= RaceEvents.Water;
         if (status != lastStatus && status == CharactorStatus.Died) events |= RaceEvents.Died;
