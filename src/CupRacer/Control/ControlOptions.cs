@@ -21,6 +21,6 @@ public sealed record ControlOptions
     /// </summary>
     public Func<long>? WallClock { get; init; }
 
-    /// <summary>Longest game time from a result to the next level being built before the run gives up.</summary>
-    public float BetweenLevelsLimit { get; init; } = 10f;
+    /// <summary>Longest game time the driver waits for the level to be built, or for the result screen's button, before it gives up.</summary>
+    public float WaitLimit { get; init; } = 10f;
 }

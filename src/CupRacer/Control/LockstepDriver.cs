@@ -1,6 +1,8 @@
 using CupRacer.Bot;
 using CupRacer.Core;
 using CupRacer.Engine;
+using CupRacer.Engine.Logging;
+using CupRacer.Engine.Settings;
 using CupRacer.Engine.Input;
 using CupRacer.Race;
 using CupRacer.Racers;
@@ -15,14 +17,17 @@ using Engine = CupRacer.Engine.Engine;
 /// streams with one JSON object a line. At the start of each level the driver writes the course;
 /// after every physics step it writes the player's racer and reads one line, <c>tap</c> or
 /// <c>wait</c>; a tap goes in through the game's own input, as a touch of the screen, before the
-/// next physics step. When the race is settled it writes the same result line as the level bot,
-/// presses the result screen's button and plays on; after the levels asked for, or at the end of
-/// the input, it saves and ends.
+/// next physics step. When the race is settled it presses the result screen's button and writes
+/// the same result line as the level bot; after the levels asked for, or at the end of the input,
+/// it saves and ends.
 /// </summary>
 /// <remarks>
 /// The engine runs one physics step a frame. The driver is an input source placed before the
 /// game's own: its turn comes right after each frame's physics step, so the line it writes is the
 /// world as that step left it and the tap it reads is a touch of the same frame.
+/// Like the level bot, every level starts a fresh engine at the start scene over the player's data,
+/// seeded with <see cref="LevelBot.LevelSeed"/>, so how a level plays does not hang on the levels
+/// played before it, and its result line is the bot's for the same taps.
 /// </remarks>
 public sealed class LockstepDriver : IInputSource
 {
@@ -43,10 +48,8 @@ public sealed class LockstepDriver : IInputSource
 
     Engine engine = null!;
     Phase phase;
-    SceneObject? level;
     RaceWatcher? watcher;
-    EventManager.CallBack? onGameOver;
-    double levelStart, gameOverTime;
+    double gameOverTime;
     long levelSteps;
     int levelNumber, map;
     long wallStart;
@@ -63,44 +66,44 @@ public sealed class LockstepDriver : IInputSource
     /// <exception cref="InvalidOperationException">The game could not be run (a missing asset, a level that never comes).</exception>
     public int Run()
     {
-        using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, Seed = options.Seed, AssetsRoot = options.AssetsRoot });
+        var settings = Path.Combine(DataFolder.Resolve(options.DataDir), SettingsStore.DefaultFileName);
+        for (int played = 0; played < options.Levels; played++)
+        {
+            int stored = new SettingsStore(settings, new Log()).GetInt(SaveManager.LevelIdKey, 1);
+            var end = PlayLevel(LevelBot.LevelSeed(options.Seed, stored));
+            if (end == Phase.BadAnswer) return ExitBadAnswer;
+            if (end == Phase.InputEnded) return ExitDone;
+        }
+        return ExitDone;
+    }
+
+    /// <summary>Plays the stored level in a fresh engine until it is settled and reported, or the player stops.</summary>
+    Phase PlayLevel(int seed)
+    {
+        using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, Seed = seed, AssetsRoot = options.AssetsRoot });
         this.engine = engine;
+        phase = Phase.WaitingForLevel;
         GameSetup.LoadStartScene(engine);
         _ = engine.Input; // made first, so this source goes in ahead of it
         engine.InputSources.Insert(0, this);
         float frame = engine.Time.FixedDeltaTime;
-        int waitLimit = (int)MathF.Ceiling(options.BetweenLevelsLimit / frame);
-        int played = 0, waited = 0;
+        int waitLimit = (int)MathF.Ceiling(options.WaitLimit / frame);
         try
         {
-            while (true)
+            for (int f = 0; phase is Phase.WaitingForLevel or Phase.Racing; f++)
             {
+                if (phase == Phase.WaitingForLevel && f > waitLimit)
+                    throw new InvalidOperationException($"No level was built within {options.WaitLimit} s");
                 engine.Step(frame);
-                switch (phase)
-                {
-                    case Phase.BadAnswer:
-                        return ExitBadAnswer;
-                    case Phase.InputEnded:
-                        Save();
-                        return ExitDone;
-                    case Phase.Settled:
-                        if (!FinishLevel(frame) || ++played == options.Levels)
-                        {
-                            Save();
-                            return ExitDone;
-                        }
-                        phase = Phase.WaitingForLevel;
-                        waited = 0;
-                        break;
-                    case Phase.WaitingForLevel when ++waited > waitLimit:
-                        throw new InvalidOperationException($"No level was built within {options.BetweenLevelsLimit} s");
-                }
             }
+            if (phase == Phase.Settled && !FinishLevel(frame)) phase = Phase.InputEnded;
+            engine.Settings?.Save();
+            return phase;
         }
         finally
         {
             watcher?.Dispose();
-            if (onGameOver != null) EventManager.Instance?.Off(CTEventType.GAME_OVER, onGameOver);
+            watcher = null;
         }
     }
 
@@ -130,18 +133,11 @@ public sealed class LockstepDriver : IInputSource
     bool TryBeginLevel()
     {
         var game = Game.Instance;
-        if (game == null || !game.level.IsAlive() || ReferenceEquals(game.level, level)) return false;
+        if (game == null || !game.level.IsAlive()) return false;
         if (game.players.Count == 0 || game.players[0].GetComponent<PlayerCharactor>() is not { } racer) return false;
-        level = game.level;
-        watcher?.Dispose();
+        var level = game.level;
         watcher = new RaceWatcher(engine, game, racer);
-        if (onGameOver == null)
-        {
-            onGameOver = _ => gameOverTime = engine.Time.FrameTime;
-            EventManager.Instance!.On(CTEventType.GAME_OVER, onGameOver);
-        }
-        // The level was built before this frame's physics step, its first.
-        levelStart = engine.Time.FixedTime - (double)engine.Time.FixedDeltaTime;
+        EventManager.Instance!.On(CTEventType.GAME_OVER, _ => gameOverTime = engine.Time.FrameTime);
         levelSteps = 0;
         gameOverTime = double.NaN;
         levelNumber = DataManager.Instance!.LevelId;
@@ -153,7 +149,6 @@ public sealed class LockstepDriver : IInputSource
         phase = Phase.Racing;
         return true;
     }
-
     /// <summary>Writes the line; a player that has gone away ends the run as the end of its input would.</summary>
     bool Send()
     {
@@ -203,13 +198,13 @@ public sealed class LockstepDriver : IInputSource
         var game = Game.Instance!;
         var hud = game.main_ui.IsAlive() ? game.main_ui.GetComponent<MainUI>() : null;
         bool won = hud is { isPass: true };
-        // The laid-out count is only this level's when this level reached its finale.
-        int cups = watcher!.FinaleStarted ? DataManager.cupTotal : 0;
+        int cups = DataManager.cupTotal;
         int balls = LevelBot.BallsInCups(game);
-        float simSeconds = (float)(gameOverTime - levelStart);
+        // The level was built in the engine's first frame, at its clock's start.
+        float simSeconds = (float)gameOverTime;
 
         string name = won ? "OneButton" : "AgainButton";
-        int limit = (int)MathF.Ceiling(options.BetweenLevelsLimit / frame);
+        int limit = (int)MathF.Ceiling(options.WaitLimit / frame);
         var button = LevelBot.PressableButton(engine, name);
         for (int i = 0; button == null; i++)
         {
@@ -224,6 +219,4 @@ public sealed class LockstepDriver : IInputSource
         line.Raw(report.ToJson(wall));
         return Send();
     }
-
-    void Save() => engine.Settings?.Save();
 }

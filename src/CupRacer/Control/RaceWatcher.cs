@@ -54,9 +54,6 @@ sealed class RaceWatcher : IDisposable
         lastCollected = racer.CollectedCups.Count;
     }
 
-    /// <summary>The racer has touched the end platform.</summary>
-    public bool FinaleStarted => finale;
-
     /// <summary>Fills <paramref name="o"/> with the racer now and the events since the last call.</summary>
     public void Observe(ref Observation o)
     {

@@ -45,7 +45,7 @@ public sealed class LockstepTests : IDisposable
         var observed = lines.Skip(1).SkipLast(1).Select(ControlLines.Observation).ToList();
 
         // The same seed and taps through the game's input: every step the same racer, the same events.
-        var reference = ReferenceRace.Record(map, seed, taps, observed.Count).Steps;
+        var reference = ReferenceRace.Record(map, LevelBot.LevelSeed(seed, map), taps, observed.Count).Steps;
         for (int i = 0; i < observed.Count; i++)
         {
             var o = observed[i];
@@ -62,8 +62,8 @@ public sealed class LockstepTests : IDisposable
         // The result line is the level bot's for the same schedule, played over the same stored level.
         var botDir = Path.Combine(dir, "bot");
         HumanPlayer.StoreLevel(botDir, map);
-        var options = new BotOptions { Seed = seed, FrameStep = 0.02f, DataDir = botDir };
-        var report = new LevelBot(options).Play(options, TapSchedule.Of(taps));
+        var bot = new LevelBot(new BotOptions { Seed = seed, FrameStep = 0.02f, DataDir = botDir });
+        var report = bot.Play(bot.ForStoredLevel(), TapSchedule.Of(taps));
         Assert.Equal(report.ToJson(0), lines[^1]);
     }
 
@@ -125,36 +125,43 @@ public sealed class LockstepTests : IDisposable
     }
 
     [Fact]
-    public void Two_levels_each_start_with_their_course_and_end_with_their_result_and_progress_is_stored()
+    public void Two_levels_each_start_with_their_course_and_end_with_their_result_and_the_second_plays_as_if_alone()
     {
-        var player = new HumanPlayer(1, 20_000);
-        var results = new List<ResultLine>();
-        var courses = new List<CourseLine>();
-        var firstTimes = new List<double>();
-        bool newLevel = false;
-        var conversation = new Conversation(line =>
-        {
-            var kind = ControlLines.KindOf(line);
-            if (kind == ControlLines.Kind.Course) { courses.Add(ControlLines.Course(line)); newLevel = true; }
-            if (kind == ControlLines.Kind.Result) results.Add(ControlLines.Result(line));
-            if (kind == ControlLines.Kind.Observation && newLevel) { firstTimes.Add(ControlLines.Observation(line).T); newLevel = false; }
-            return player.Answer(line);
-        });
+        var twoLevels = PlayWithFreshModels(dir, levels: 2);
+        var results = twoLevels.Where(l => ControlLines.KindOf(l) == ControlLines.Kind.Result).Select(ControlLines.Result).ToList();
+        var courses = twoLevels.Where(l => ControlLines.KindOf(l) == ControlLines.Kind.Course).Select(ControlLines.Course).ToList();
 
-        int exit = conversation.Run(new ControlOptions { Seed = 1, DataDir = dir, Levels = 2 });
-
-        Assert.Equal(LockstepDriver.ExitDone, exit);
         Assert.Equal(2, courses.Count);
         Assert.Equal(2, results.Count);
-        Assert.Equal(ControlLines.Kind.Result, ControlLines.KindOf(conversation.Lines[^1]));
-        Assert.Equal([0.02, 0.02], firstTimes); // each level's clock starts with it
+        Assert.Equal(ControlLines.Kind.Result, ControlLines.KindOf(twoLevels[^1]));
         // The first level is won (the model wins map 1), so the second is level 2 on map 2.
-        Assert.True(results[0].Won, conversation.Lines.First(l => l.Contains("\"won\"")));
+        Assert.True(results[0].Won, twoLevels.First(l => l.Contains("\"won\"")));
         Assert.Equal((1, 1, 2, 2), (courses[0].Level, results[0].Level, courses[1].Level, courses[1].Map));
         var stored = new SettingsStore(Path.Combine(dir, SettingsStore.DefaultFileName), new Log());
         Assert.Equal(results[1].Won ? 3 : 2, stored.GetInt("LEVELID"));
         Assert.Equal(results[1].Gold, stored.GetInt("GOLD"));
         Assert.True(results[1].Gold >= results[0].Gold + (results[1].Won ? 20 : 0));
+
+        // Level 2 after level 1 is step for step level 2 played on its own: each level its own clock and run.
+        var aloneDir = Path.Combine(dir, "alone");
+        HumanPlayer.StoreLevel(aloneDir, 2);
+        var alone = PlayWithFreshModels(aloneDir, levels: 1);
+        var second = twoLevels.SkipWhile(l => !l.StartsWith("{\"level\":2", StringComparison.Ordinal)).ToList();
+        Assert.Equal(alone.SkipLast(1), second.SkipLast(1));
+        Assert.Equal(0.02, ControlLines.Observation(second[1]).T);
+    }
+
+    /// <summary>The human model plays the stored levels, a new one for each level (its noise starting over).</summary>
+    static List<string> PlayWithFreshModels(string dataDir, int levels)
+    {
+        HumanPlayer player = null!;
+        var conversation = new Conversation(line =>
+        {
+            if (ControlLines.KindOf(line) == ControlLines.Kind.Course) player = new HumanPlayer(1, 20_000);
+            return player.Answer(line);
+        });
+        Assert.Equal(LockstepDriver.ExitDone, conversation.Run(new ControlOptions { Seed = 1, DataDir = dataDir, Levels = levels }));
+        return conversation.Lines;
     }
 
     [Fact]

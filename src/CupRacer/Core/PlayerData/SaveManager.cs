@@ -6,7 +6,7 @@ namespace CupRacer.Core;
 public sealed class SaveManager : SceneSingleton<SaveManager>
 {
     const string GoldKey = "GOLD";
-    const string LevelIdKey = "LEVELID";
+    internal const string LevelIdKey = "LEVELID";
     const string LastLevelIdKey = "LASTLEVELID";
     const string OpenMusicKey = "OPEN_MUSIC";
     const string OpenVibrateKey = "OPEN_VIBRATE";
