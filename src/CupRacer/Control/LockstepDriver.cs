@@ -35,7 +35,7 @@ public sealed class LockstepDriver : IInputSource
     /// <summary>The player answered something other than <c>tap</c> or <c>wait</c>.</summary>
     public const int ExitBadAnswer = 2;
 
-    enum Phase { WaitingForLevel, Racing, Settled, InputEnded, BadAnswer }
+    enum Phase { WaitingForLevel, Racing, Settled, InputEnded, BadAnswer, Failed }
 
     readonly ControlOptions options;
     readonly TextReader input;
@@ -48,6 +48,7 @@ public sealed class LockstepDriver : IInputSource
 
     Engine engine = null!;
     Phase phase;
+    Exception? failure;
     RaceWatcher? watcher;
     double gameOverTime;
     long levelSteps;
@@ -96,6 +97,7 @@ public sealed class LockstepDriver : IInputSource
                     throw new InvalidOperationException($"No level was built within {options.WaitLimit} s");
                 engine.Step(frame);
             }
+            if (phase == Phase.Failed) throw new InvalidOperationException($"The control interface failed in level {levelNumber}: {failure!.Message}", failure);
             if (phase == Phase.Settled && !FinishLevel(frame)) phase = Phase.InputEnded;
             engine.Settings?.Save();
             return phase;
@@ -107,8 +109,25 @@ public sealed class LockstepDriver : IInputSource
         }
     }
 
-    /// <summary>Right after the frame's physics step: the level's first sight, or one step of the race.</summary>
+    /// <summary>
+    /// Right after the frame's physics step. The engine would log a fault here and go on with the
+    /// next frame, leaving the player waiting for a line; the run ends with it instead.
+    /// </summary>
     void IInputSource.DispatchEvents(Engine e)
+    {
+        try
+        {
+            Turn(e);
+        }
+        catch (Exception fault)
+        {
+            phase = Phase.Failed;
+            failure = fault;
+        }
+    }
+
+    /// <summary>The level's first sight, or one step of the race.</summary>
+    void Turn(Engine e)
     {
         if (phase == Phase.WaitingForLevel && !TryBeginLevel()) return;
         if (phase != Phase.Racing) return;
@@ -149,6 +168,7 @@ public sealed class LockstepDriver : IInputSource
         phase = Phase.Racing;
         return true;
     }
+
     /// <summary>Writes the line; a player that has gone away ends the run as the end of its input would.</summary>
     bool Send()
     {

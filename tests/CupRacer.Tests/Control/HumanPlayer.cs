@@ -6,7 +6,7 @@ using CupRacer.Race;
 namespace CupRacer.Tests.Control;
 
 /// <summary>How one level played by the human model ended.</summary>
-sealed record HumanRun(int Map, int Seed, bool Won, int CourseCups, int CupsKept, int BallsInCups, int BallsShot, bool Capped, int Steps);
+sealed record HumanRun(int Map, int Seed, bool Won, bool Finale, int CourseCups, int CupsKept, int BallsInCups, int BallsShot, bool Capped, int Steps);
 
 /// <summary>
 /// A model of a person playing, written against the control interface only: it sees the racer
@@ -175,6 +175,7 @@ sealed class HumanPlayer
             bool finale = player.SawFinale && r != null;
             return new HumanRun(map, seed,
                 Won: r is { Won: true },
+                Finale: finale,
                 CourseCups: player.Course?.Cups.Length ?? 0,
                 CupsKept: finale ? Math.Max(0, r!.Cups - 1) : 0,
                 BallsInCups: r?.BallsInCups ?? 0,
@@ -199,9 +200,13 @@ sealed class HumanPlayer
 }
 
 /// <summary>What the human model came to on one map over many noise seeds.</summary>
-sealed record MapFigures(int Map, int Runs, int Wins, int CourseCups, int CupsKept, int BallsInCups, int BallsShot, int Capped)
+/// <param name="Capped">Seeds whose race had not ended when the model stopped playing (never-ending races).</param>
+sealed record MapFigures(int Map, int Runs, int Wins, int Finales, int CourseCups, int CupsKept, int BallsInCups, int BallsShot, int[] Capped)
 {
     public double WinRate => Runs == 0 ? 0 : (double)Wins / Runs;
+
+    /// <summary>Runs that reached the end platform; the others won by crossing the finish and falling short, or lost.</summary>
+    public double FinaleRate => Runs == 0 ? 0 : (double)Finales / Runs;
 
     /// <summary>Cups laid out at the finale beside the racer's own, of all the course cups of every run.</summary>
     public double CupsKeptShare => CourseCups == 0 ? 0 : (double)CupsKept / CourseCups;
@@ -209,8 +214,8 @@ sealed record MapFigures(int Map, int Runs, int Wins, int CourseCups, int CupsKe
     public double BallsShare => BallsShot == 0 ? 0 : (double)BallsInCups / BallsShot;
 
     public static MapFigures Of(int map, IReadOnlyCollection<HumanRun> runs) => new(map, runs.Count,
-        runs.Count(r => r.Won), runs.Sum(r => r.CourseCups), runs.Sum(r => r.CupsKept),
-        runs.Sum(r => r.BallsInCups), runs.Sum(r => r.BallsShot), runs.Count(r => r.Capped));
+        runs.Count(r => r.Won), runs.Count(r => r.Finale), runs.Sum(r => r.CourseCups), runs.Sum(r => r.CupsKept),
+        runs.Sum(r => r.BallsInCups), runs.Sum(r => r.BallsShot), [.. runs.Where(r => r.Capped).Select(r => r.Seed)]);
 
     /// <summary>Plays every map with seeds 1 to <paramref name="seeds"/>, several runs at once (each its own engine).</summary>
     public static List<MapFigures> Measure(IReadOnlyList<int> maps, int seeds, int parallelism)
@@ -225,11 +230,13 @@ sealed record MapFigures(int Map, int Runs, int Wins, int CourseCups, int CupsKe
     public static string Table(IEnumerable<MapFigures> figures)
     {
         var sb = new System.Text.StringBuilder();
-        sb.AppendLine("| map | runs | won | cups kept | balls in cups | capped |");
-        sb.AppendLine("|---|---|---|---|---|---|");
+        sb.AppendLine("| map | runs | won | finale | cups kept | balls in cups | never ended (seeds) |");
+        sb.AppendLine("|---|---|---|---|---|---|---|");
         foreach (var f in figures)
             sb.AppendLine(System.FormattableString.Invariant(
-                $"| {f.Map} | {f.Runs} | {f.WinRate:P0} | {f.CupsKeptShare:P0} ({f.CupsKept}/{f.CourseCups}) | {f.BallsShare:P0} ({f.BallsInCups}/{f.BallsShot}) | {f.Capped} |"));
+                $"| {f.Map} | {f.Runs} | {f.WinRate:P0} | {f.FinaleRate:P0} | {f.CupsKeptShare:P0} ({f.CupsKept}/{f.CourseCups}) | {f.BallsShare:P0} ({f.BallsInCups}/{f.BallsShot}) | {Seeds(f.Capped)} |"));
         return sb.ToString();
     }
+
+    static string Seeds(int[] seeds) => seeds.Length == 0 ? "0" : $"{seeds.Length} ({string.Join(", ", seeds)})";
 }

@@ -165,6 +165,21 @@ public sealed class LockstepTests : IDisposable
     }
 
     [Fact]
+    public void A_racer_the_interface_cannot_read_ends_the_run_with_its_reason_rather_than_leaving_the_player_waiting()
+    {
+        using var run = new Reliability.GameRun();
+        run.CopyAssets();
+        var racer = run.Asset("Characters/Player.json");
+        File.WriteAllText(racer, File.ReadAllText(racer).Replace("\"name\": \"cups\"", "\"name\": \"stack\"", StringComparison.Ordinal));
+        var conversation = new Conversation(Script([]));
+
+        var e = Assert.Throws<InvalidOperationException>(() => conversation.Run(new ControlOptions { DataDir = run.DataDir, AssetsRoot = run.AssetsDir }));
+
+        Assert.Contains("no node \"cups\"", e.Message);
+        Assert.Empty(conversation.Lines);
+    }
+
+    [Fact]
     public void At_the_end_of_the_input_the_run_ends_with_0_and_without_a_result()
     {
         var conversation = new Conversation(Script([100], lastStep: 300));
