@@ -8,8 +8,11 @@ namespace CupRacer.Tests.Control;
 public sealed class LockstepAllocationTests : IDisposable
 {
     const int From = 300, To = 800;
-    /// <summary>Less than a byte a step.</summary>
-    const int Slack = 256;
+    /// <summary>
+    /// The game's own count wanders by some hundred bytes from run to run; an object made every
+    /// step would cost at least 24 bytes a step, 12 000 over the steps measured.
+    /// </summary>
+    const int Slack = 2048;
     static readonly int[] Taps = [102, 190, 278, 369, 458, 544, 632, 720, 808, 896, 984, 1072];
 
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-control-alloc-").FullName;
@@ -35,7 +38,6 @@ public sealed class LockstepAllocationTests : IDisposable
         }
 
         Assert.True(answers.Measured, "the race ended before the steps measured");
-        // The two counts are taken a little apart within their frames, so they may differ by a few bytes either way.
         Assert.True(answers.Bytes <= reference + Slack, $"{To - From} steps: {answers.Bytes} bytes with the driver, {reference} through the game's own input");
     }
 
