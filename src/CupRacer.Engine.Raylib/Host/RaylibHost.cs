@@ -1,10 +1,12 @@
 using System.Numerics;
 using CupRacer.Engine.Input;
+using CupRacer.Engine.Platform;
 using CupRacer.Engine.Raylib.Drawing;
 using CupRacer.Engine.Raylib.Input;
 using Raylib_cs;
 using StbImageWriteSharp;
 using RL = Raylib_cs.Raylib;
+using Texture2D = CupRacer.Engine.Rendering.Texture2D;
 
 namespace CupRacer.Engine.Raylib.Host;
 
@@ -43,6 +45,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Where F12 saves screenshots; none leaves F12 to the game.</summary>
     public string? ScreenshotFolder { get; set; }
+
+    /// <summary>The picture in the window's title bar and task bar (not on macOS, whose windows have none).</summary>
+    public Texture2D? Icon { get; set; }
 }
 
 /// <summary>
@@ -60,7 +65,11 @@ public sealed class RaylibHostOptions
 /// </remarks>
 public sealed class RaylibHost : IDisposable
 {
+    /// <summary>What raylib itself logs: warnings and worse.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     readonly RaylibHostOptions options;
+    DesktopVibration? rumbleFrom;
     readonly ScreenNote note = new();
     int appliedFrameRate = int.MinValue;
     bool open, stopRequested;
@@ -110,23 +119,46 @@ public sealed class RaylibHost : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Hidden until it stands where it was last time, so it does not jump there in view.
         if (placement != null) flags |= ConfigFlags.HiddenWindow;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(TraceLevel);
         RL.SetConfigFlags(flags);
         RL.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         open = true;
+        if (options.Icon is { } icon && !OperatingSystem.IsMacOS()) SetIcon(icon);
         if (placement is { } p) Place(engine, p);
         TrackPlacement();
         FinalPlacement = windowed;
         engine.Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} pixels, OpenGL {Rlgl.GetVersion()}, vsync {(options.VSync ? "on" : "off")}, shadow compare {(GlTextureCompare.Available ? "on" : "off")}");
         Renderer = new RaylibRenderer(engine);
         engine.Renderer = Renderer;
+        // A vibration shakes the picture wherever it is drawn; here a gamepad can feel it too.
+        if (engine.Vibration is DesktopVibration vibration)
+        {
+            rumbleFrom = vibration;
+            vibration.Rumbled += GamepadRumble.Start;
+        }
         Pause.Changed += reason => engine.Log.Info(reason switch
         {
             PauseReason.Minimised => "Paused: the window is minimised",
             PauseReason.LostFocus => "Paused: the window lost focus",
             _ => "Resumed",
         });
+    }
+
+    static unsafe void SetIcon(Texture2D icon)
+    {
+        // GLFW copies the pixels; they need to stay put only for the call.
+        fixed (byte* pixels = icon.Pixels)
+        {
+            RL.SetWindowIcon(new Image
+            {
+                Data = pixels,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
     }
 
     void Place(Engine engine, WindowPlacement remembered)
@@ -312,6 +344,8 @@ public sealed class RaylibHost : IDisposable
     public void Dispose()
     {
         if (!open) return;
+        if (rumbleFrom != null) rumbleFrom.Rumbled -= GamepadRumble.Start;
+        rumbleFrom = null;
         foreach (var ext in Extensions) ext.Shutdown();
         Renderer?.Dispose();
         Renderer = null;

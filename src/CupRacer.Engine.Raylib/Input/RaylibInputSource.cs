@@ -21,7 +21,8 @@ namespace CupRacer.Engine.Raylib.Input;
 /// between two polls leaves no trace there. On an X11 display the left button is therefore also
 /// heard from the X server (<see cref="X11ButtonWatcher"/>) and both views are merged
 /// (<see cref="MouseButtonMerger"/>); elsewhere a click must hold the button until the next poll.
-/// Keys have a queue of presses, so a brief key press is still seen.
+/// Keys have a queue of presses, so a brief key press is still seen. Gamepad buttons count as keys
+/// (<see cref="GamepadKeys"/>).
 /// Dispose it with the window: that closes its X connection.
 /// </remarks>
 public sealed class RaylibInputSource : IDisposable
@@ -178,6 +179,7 @@ public sealed class RaylibInputSource : IDisposable
         Array.Clear(keyBrief);
         foreach (var (key, raylib) in KeyMap)
             if (IsKeyDown(raylib)) keyNow[(int)key] = true;
+        GamepadKeys.Hold(keyNow);
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
             var key = code > 0 && code < FromRaylib.Length ? FromRaylib[code] : Key.None;
