@@ -80,6 +80,7 @@ using var host = new RaylibHost(new RaylibHostOptions
     VSync = WindowSettings.ResolveVSync(settings, options.VSync),
     Placement = WindowSettings.LoadPlacement(settings),
     ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+    Icon = engine.Resources!.Load<CupRacer.Engine.Rendering.Texture2D>("Textures/AppIcon"),
 });
 using var faults = FatalFaults.Watch(engine);
 faults.Raised += _ => host.Stop();

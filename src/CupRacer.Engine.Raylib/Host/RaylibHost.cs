@@ -1,6 +1,7 @@
 using System.Numerics;
 using CupRacer.Engine.Input;
 using CupRacer.Engine.Platform;
+using CupRacer.Engine.Resources;
 using CupRacer.Engine.Raylib.Drawing;
 using CupRacer.Engine.Raylib.Input;
 using Raylib_cs;
@@ -124,7 +125,7 @@ public sealed class RaylibHost : IDisposable
         RL.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         open = true;
-        if (options.Icon is { } icon && !OperatingSystem.IsMacOS()) SetIcon(icon);
+        if (options.Icon is { } icon && !OperatingSystem.IsMacOS()) SetIcon(engine, icon);
         if (placement is { } p) Place(engine, p);
         TrackPlacement();
         FinalPlacement = windowed;
@@ -145,10 +146,18 @@ public sealed class RaylibHost : IDisposable
         });
     }
 
-    static unsafe void SetIcon(Texture2D icon)
+    static unsafe void SetIcon(Engine engine, Texture2D icon)
     {
+        byte[] rgba;
+        try { rgba = icon.Pixels; }
+        catch (ResourceException e)
+        {
+            engine.Log.Warning($"The window has no icon: {e.Message}");
+            return;
+        }
+        engine.Log.Info($"Window icon {icon.Width}x{icon.Height} from '{icon.Name}'");
         // GLFW copies the pixels; they need to stay put only for the call.
-        fixed (byte* pixels = icon.Pixels)
+        fixed (byte* pixels = rgba)
         {
             RL.SetWindowIcon(new Image
             {

@@ -33,10 +33,16 @@ public static class DesktopProgram
         start.ArgumentList.Add(DllPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (display != null) start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the desktop program");
+        return await RunAsync(start, timeout ?? TimeSpan.FromMinutes(2));
+    }
+
+    /// <summary>Runs <paramref name="start"/> (its output redirected) and waits for it, at most <paramref name="timeout"/>.</summary>
+    public static async Task<ProgramRun> RunAsync(ProcessStartInfo start, TimeSpan timeout)
+    {
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(timeout ?? TimeSpan.FromMinutes(2));
+        using var cts = new CancellationTokenSource(timeout);
         try
         {
             await process.WaitForExitAsync(cts.Token);
@@ -44,7 +50,7 @@ public static class DesktopProgram
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop program did not exit in time.\n{await stdout}\n{await stderr}");
+            throw new TimeoutException($"{start.FileName} did not exit in time.\n{await stdout}\n{await stderr}");
         }
         return new ProgramRun(process.ExitCode, await stdout, await stderr);
     }
