@@ -6,6 +6,8 @@ using CupRacer.Tests.Window;
 namespace CupRacer.Tests.Release;
 
 /// <summary>The players' build, made by the release script and run the way a player's machine would run it.</summary>
+/// <remarks>Alone: the build takes every core for a while, which would slow the timed tests beside it.</remarks>
+[Collection(RunsAlone.Name)]
 public sealed class ReleaseBuildTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-release-").FullName;
