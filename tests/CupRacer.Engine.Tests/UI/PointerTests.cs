@@ -110,6 +110,42 @@ public class PointerTests
         Assert.Equal([PointerPhase.Began, PointerPhase.Ended], game.Phases);
     }
 
+    public enum Flat { Itself, Parent, OneAxis }
+
+    /// <summary>A button waiting to pop in is drawn with no area: its corners meet, and no press is its.</summary>
+    [Theory]
+    [InlineData(Flat.Itself)]
+    [InlineData(Flat.Parent)]
+    [InlineData(Flat.OneAxis)]
+    public void A_button_drawn_with_no_area_takes_no_press_anywhere(Flat flat)
+    {
+        using var ui = new UIFixture();
+        var game = new GameTaps();
+        ui.Engine.Input.AddListener(game);
+        var settle = UIFixture.Node(ui.Root, "Settle", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var button = UIFixture.Button(settle.Transform, "OneButton", new(480, 170), new(0, -480));
+        var squashed = flat == Flat.Parent ? settle.Transform : button.Transform;
+        squashed.LocalScale = flat == Flat.OneAxis ? new Vector3(0, 1, 1) : Vector3.Zero;
+        int count = 0;
+        using var sub = button.OnClick.Subscribe(_ => count++);
+
+        var points = new[] { new Vector2(0, -480), Vector2.Zero, new Vector2(-500, 900), new Vector2(500, -900) };
+        foreach (var p in points)
+        {
+            Assert.False(ui.Engine.UI.IsOverUI(ui.Screen(p)), $"the flat button is hit at {p}");
+            ui.Engine.Input.QueueTap(ui.Screen(p));
+            ui.Engine.Step(0.016f);
+        }
+
+        Assert.Equal(0, count);
+        Assert.Equal(2 * points.Length, game.Phases.Count); // every tap was the game's
+
+        squashed.LocalScale = Vector3.One; // popped in: now it is there
+        ui.Engine.Input.QueueTap(ui.Screen(new Vector2(0, -480)));
+        ui.Engine.Step(0.016f);
+        Assert.Equal(1, count);
+    }
+
     [Fact]
     public void A_pressed_button_looks_pressed_until_the_pointer_leaves_it()
     {

@@ -136,6 +136,41 @@ public sealed class ResultsTests
         Assert.Equal(StartGold + (won ? 20 : 0), game.Engine.Settings!.GetInt("GOLD"));
     }
 
+    /// <summary>
+    /// NEXT waits at scale 0 until 1.5 s into the success screen, RETRY for the failure screen's first
+    /// frame. A player tapping through the finale in that time must not press a button not yet there.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 1.45f)]
+    [InlineData(false, 0f)]
+    public void Taps_before_the_result_button_pops_in_do_not_press_it(bool won, float waitsFor)
+    {
+        using var game = StartAt(1);
+        var hud = game.Hud;
+        game.FinishRace(won);
+        var button = won ? hud.oneButton : hud.againButton;
+        var size = game.Engine.Input.ScreenSize;
+        var points = new[] { game.ScreenCentre(button), size * 0.5f, size * 0.1f, size * 0.9f, new Vector2(size.X * 0.9f, size.Y * 0.1f) };
+
+        float shownAt = game.Engine.Time.Time;
+        int taps = 0;
+        do
+        {
+            Assert.Equal(Vector3.Zero, button.LocalScale);
+            game.Engine.Input.QueueTap(points[taps++ % points.Length]);
+            game.Step();
+        }
+        while (game.Engine.Time.Time - shownAt < waitsFor);
+        game.Run(2f);
+
+        Assert.True(button.SceneObject.GetComponent<UIButton>()!.Interactable, "the button took a tap before it showed");
+        Assert.True(hud.IsAlive(), "the level was left");
+        Assert.Single(game.Analytics.Started);
+        Assert.Equal(StartGold, game.Engine.Settings!.GetInt("GOLD"));
+        game.Tap(button); // now it is there
+        Assert.False(button.SceneObject.GetComponent<UIButton>()!.Interactable);
+    }
+
     /// <summary>Where the HUD layout puts a node, read from a fresh copy of its template.</summary>
     static Vector2 LayoutPlace(UiGameSession game, string node)
     {
