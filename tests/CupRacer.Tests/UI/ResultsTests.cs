@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CupRacer.Core;
 using CupRacer.Engine;
+using CupRacer.Engine.Input;
 using CupRacer.Engine.UI;
 using CupRacer.UI;
 
@@ -169,6 +170,83 @@ public sealed class ResultsTests
         Assert.Equal(StartGold, game.Engine.Settings!.GetInt("GOLD"));
         game.Tap(button); // now it is there
         Assert.False(button.SceneObject.GetComponent<UIButton>()!.Interactable);
+    }
+
+    public enum AfterPreview { PressAgain, Win, Lose }
+
+    /// <summary>
+    /// The A key previews the level-completed screen once per race. Pressing it again, or the real
+    /// result arriving while the preview is up, must leave the layout as one result screen would.
+    /// </summary>
+    [Theory]
+    [InlineData(AfterPreview.PressAgain)]
+    [InlineData(AfterPreview.Win)]
+    [InlineData(AfterPreview.Lose)]
+    public void The_A_preview_shows_once_and_a_result_after_it_starts_from_the_layout(AfterPreview then)
+    {
+        using var game = StartAt(1);
+        var hud = game.Hud;
+        float topY = LayoutPlace(game, "TopImage").Y;
+        float prizeX = LayoutPlace(game, "PrizeBgImage").X;
+        float cupX = LayoutPlace(game, "CupBgImage").X;
+        void PressA()
+        {
+            game.Engine.Input.QueueKey(Key.A, true);
+            game.Step();
+            game.Engine.Input.QueueKey(Key.A, false);
+            game.Step();
+        }
+
+        PressA();
+        game.Run(0.6f); // mid-preview: the stripe is down, the banner popping
+        switch (then)
+        {
+            case AfterPreview.PressAgain:
+                PressA();
+                game.Run(2f);
+                PressA(); // and once more after it has settled
+                break;
+            case AfterPreview.Win: game.FinishRace(won: true); break;
+            case AfterPreview.Lose: game.FinishRace(won: false); break;
+        }
+        game.Run(2.5f);
+
+        Assert.Equal(topY - 226f, Placed(hud.topImage).Y, 0.01f);
+        if (then == AfterPreview.Lose)
+        {
+            Assert.False(hud.oneButton.SceneObject.ActiveSelf, "NEXT on the failure screen");
+            Assert.False(hud.prizeBgImage.SceneObject.ActiveSelf, "the prize on the failure screen");
+            Assert.Equal(cupX, Placed(hud.cupBgImage).X, 0.01f); // parked again, beside the screen
+            Assert.True(hud.againButton.SceneObject.ActiveSelf && hud.againButton.LocalScale.X >= 0.99f, "RETRY is not shown");
+        }
+        else
+        {
+            Assert.Equal(prizeX + 840f, Placed(hud.prizeBgImage).X, 0.01f);
+            Assert.Equal(cupX - 840f, Placed(hud.cupBgImage).X, 0.01f);
+            Assert.InRange(hud.oneButton.LocalScale.X, 0.99f, 1.11f);
+        }
+        // The preview was cut short before its banner burst; the real success bursts once, and so does a lone preview.
+        Assert.Equal(then == AfterPreview.Lose ? 0 : 1, game.Game.effects.Count(e => e.IsAlive() && e.Name == "colour"));
+        Assert.Equal(0, game.Engine.FaultCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_A_key_does_nothing_over_a_result(bool won)
+    {
+        using var game = StartAt(1);
+        var hud = game.Hud;
+        game.FinishRace(won);
+        game.Run(2f);
+        var before = (Placed(hud.topImage), Placed(hud.prizeBgImage), Placed(hud.cupBgImage), hud.oneButton.SceneObject.ActiveSelf);
+
+        game.Engine.Input.QueueKey(Key.A, true);
+        game.Step();
+        game.Run(2f);
+
+        Assert.Equal(before, (Placed(hud.topImage), Placed(hud.prizeBgImage), Placed(hud.cupBgImage), hud.oneButton.SceneObject.ActiveSelf));
+        Assert.Equal(won ? 1 : 0, game.Game.effects.Count(e => e.IsAlive() && e.Name == "colour"));
     }
 
     /// <summary>Where the HUD layout puts a node, read from a fresh copy of its template.</summary>
