@@ -32,6 +32,11 @@ static class Ui
         new Node(name).With("UIRect", Stretch())
             .With("UIImage", ("sprite", Node.Sprite(sprite)), ("color", color), ("raycastTarget", raycast));
 
+    /// <summary>A dim behind a pop-up: it covers the whole window, bars included, and takes every tap there.</summary>
+    static Node Backdrop(string name, string color) =>
+        new Node(name).With("UIRect", Stretch())
+            .With("UIImage", ("sprite", Node.Sprite("white")), ("color", color), ("raycastTarget", true), ("fillsScreen", true));
+
     static Node Text(string name, string text, float x, float y, float w, float h, float size, string color = "#FFFFFF", bool bold = true, string align = "MiddleCenter") =>
         Box(name, x, y, w, h).With("UIText", ("text", text), ("fontSize", size), ("color", color), ("bold", bold), ("alignment", align), ("wrap", false));
 
@@ -96,7 +101,7 @@ static class Ui
             .With("PopupBase", ("isPopUpEffect", true))
             .With("setup");
         root.Add(
-            StretchImage("Dim", "white", "#1B153399", true),
+            Backdrop("Dim", "#1B153399"),
             Image("BackGround", "ui_panel", 0, 60, 820, 640, sliced: true).Add(
                 Text("Title", "SETTINGS", 0, 210, 700, 120, 84, Ink),
                 Row("Music", "ui_icon_music", "MusicButton", "MusicSlider", 30),
