@@ -43,6 +43,10 @@ static class Ui
     static Node Button(string name, string sprite, float x, float y, float w, float h, float ax = 0.5f, float ay = 0.5f, bool sliced = false) =>
         Image(name, sprite, x, y, w, h, ax, ay, sliced).With("UIButton");
 
+    /// <summary>A result screen's button: the one Space and Enter press.</summary>
+    static Node MainButton(string name, string sprite, float x, float y, float w, float h) =>
+        Image(name, sprite, x, y, w, h, sliced: true).With("UIButton", ("mainButton", true));
+
     const string Ink = "#3A2E5C";
 
     public static JsonObject Hud()
@@ -78,9 +82,9 @@ static class Ui
                 Text("CupText", "1", 60, 0, 320, 120, 84, Ink)),
             Box("Settle", 0, 0, 1080, 1920).With("UIOpacityGroup", ("alpha", 1f)).Add(
                 Image("Flag", "ui_level_conpleted", 0, 420, 860, 240).Inactive(),
-                Button("OneButton", "ui_button_green", 0, -480, 480, 170, sliced: true).Inactive().Add(
+                MainButton("OneButton", "ui_button_green", 0, -480, 480, 170).Inactive().Add(
                     Text("label", "NEXT", 0, 6, 460, 150, 80)),
-                Button("AgainButton", "ui_button_orange", 0, -480, 480, 170, sliced: true).Inactive().Add(
+                MainButton("AgainButton", "ui_button_orange", 0, -480, 480, 170).Inactive().Add(
                     Text("label", "RETRY", 0, 6, 460, 150, 80))));
         return root.ToJson();
     }

@@ -4,6 +4,7 @@ using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.Input;
 using CupRacer.Engine.UI;
+using CupRacer.Race;
 using CupRacer.UI;
 
 namespace CupRacer.Tests.UI;
@@ -170,6 +171,73 @@ public sealed class ResultsTests
         Assert.Equal(StartGold, game.Engine.Settings!.GetInt("GOLD"));
         game.Tap(button); // now it is there
         Assert.False(button.SceneObject.GetComponent<UIButton>()!.Interactable);
+    }
+
+    /// <summary>The game with Space and Enter standing in for taps, as the desktop's keyboard has them.</summary>
+    static UiGameSession WithKeyboard()
+    {
+        var game = StartAt(1);
+        game.Engine.Input.SetTapKeys(Key.Space, Key.Enter);
+        return game;
+    }
+
+    static void PressKey(UiGameSession game, Key key)
+    {
+        game.Engine.Input.QueueKey(key, true);
+        game.Step();
+        game.Engine.Input.QueueKey(key, false);
+        game.Step();
+    }
+
+    [Theory]
+    [InlineData(true, Key.Space)]
+    [InlineData(true, Key.Enter)]
+    [InlineData(false, Key.Space)]
+    [InlineData(false, Key.Enter)]
+    public void Space_and_Enter_press_the_result_screens_button(bool won, Key key)
+    {
+        using var game = WithKeyboard();
+        var hud = game.Hud;
+        PressKey(game, key);
+        Assert.Equal(GameStatus.GAMING, game.Game.gameStatus); // in the race the key is a tap
+        game.FinishRace(won);
+        game.Run(1.9f);
+        var button = (won ? hud.oneButton : hud.againButton).SceneObject.GetComponent<UIButton>()!;
+
+        PressKey(game, key);
+
+        Assert.False(button.Interactable, "the key did not press the result's button");
+        game.Run(2f);
+        Assert.False(hud.IsAlive());
+        Assert.Equal(2, game.Analytics.Started.Count);
+        Assert.Equal(StartGold + (won ? MainUI.BaseReward : 0), game.Engine.Settings!.GetInt("GOLD"));
+    }
+
+    [Fact]
+    public void Over_a_result_with_the_settings_open_Escape_closes_them_first_and_quits_only_then()
+    {
+        using var game = WithKeyboard();
+        var hud = game.Hud;
+        game.FinishRace(won: true);
+        game.Run(1.9f);
+        var next = hud.oneButton.SceneObject.GetComponent<UIButton>()!;
+        var window = game.OpenSettings();
+        game.Run(0.3f);
+
+        PressKey(game, Key.Space);
+        Assert.True(next.Interactable, "Space pressed NEXT under the settings window");
+        Assert.Equal(new[] { window }, game.Windows.m_windows);
+
+        PressKey(game, Key.Escape);
+        Assert.Empty(game.Windows.m_windows);
+        Assert.False(window.IsAlive());
+        Assert.False(game.Engine.HasQuit, "Escape quit with a window open");
+
+        PressKey(game, Key.Enter);
+        Assert.False(next.Interactable, "with the window closed Enter presses NEXT");
+        game.Engine.Input.QueueKey(Key.Escape, true);
+        game.Step();
+        Assert.True(game.Engine.HasQuit);
     }
 
     public enum AfterPreview { PressAgain, Win, Lose }
