@@ -124,6 +124,8 @@ public sealed class RaylibHost : IDisposable
         RL.SetConfigFlags(flags);
         RL.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        // Escape is the game's back key (it closes a pop-up before it quits), not Raylib's own close.
+        RL.SetExitKey(KeyboardKey.Null);
         open = true;
         if (options.Icon is { } icon && !OperatingSystem.IsMacOS()) SetIcon(engine, icon);
         if (placement is { } p) Place(engine, p);

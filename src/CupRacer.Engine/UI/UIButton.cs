@@ -9,8 +9,19 @@ namespace CupRacer.Engine.UI;
 public sealed class UIButton : UISelectable
 {
     readonly Subject<Unit> clicks = new();
+    [SerializeField] bool mainButton;
 
     public Observable<Unit> OnClick => clicks;
+
+    /// <summary>
+    /// The screen's main button (a result screen's NEXT or RETRY): what a press with no place of its
+    /// own, a key standing in for a tap, presses (<see cref="UISystem.PressMainButton"/>).
+    /// </summary>
+    public bool IsMainButton
+    {
+        get => mainButton;
+        set => mainButton = value;
+    }
 
     /// <summary>Clicks the button as a completed press would, if it is interactable.</summary>
     public void Click()

@@ -68,35 +68,67 @@ public sealed partial class MainUI
         return bonus;
     }
 
+    // The result screens' moving parts where the layout had them before the first result showed, and
+    // the tweens of the result on screen: a result that follows the level-completed preview (A) starts
+    // from the layout again, not from where the preview left the stripe, the panels and NEXT.
+    bool resultShown;
+    Vector3 topHome, prizeHome, cupHome;
+    readonly List<TweenHandle> resultTweens = new(8);
+
+    void BeginResult()
+    {
+        if (!resultShown)
+        {
+            resultShown = true;
+            // The prize panel was hidden since the HUD was built, so the canvas has not laid it out yet
+            // and its transform still has its template place; the slides start from where it is drawn.
+            PlaceOnCanvas(prizeBgImage);
+            PlaceOnCanvas(cupBgImage);
+            (topHome, prizeHome, cupHome) = (topImage.LocalPosition, prizeBgImage.LocalPosition, cupBgImage.LocalPosition);
+            return;
+        }
+        foreach (var t in resultTweens) t.Kill(false);
+        resultTweens.Clear();
+        topImage.LocalPosition = topHome;
+        prizeBgImage.LocalPosition = prizeHome;
+        cupBgImage.LocalPosition = cupHome;
+        prizeBgImage.SceneObject.SetActive(false);
+        oneButton.SceneObject.SetActive(false);
+    }
+
+    void KeepResultTween(TweenHandle tween)
+    {
+        tweenList.Add(tween);
+        resultTweens.Add(tween);
+    }
+
     public void ShowSuccessUI()
     {
+        BeginResult();
         flag.LocalScale = Vector3.Zero;
         flag.SceneObject.SetActive(true);
         prizeBgImage.SceneObject.SetActive(true);
         cupBgImage.SceneObject.SetActive(true);
         oneButton.LocalScale = Vector3.Zero;
         oneButton.SceneObject.SetActive(true);
-        // The prize panel was hidden since the HUD was built, so the canvas has not laid it out yet
-        // and its transform still has its template place; the slides start from where it is drawn.
-        PlaceOnCanvas(prizeBgImage);
-        PlaceOnCanvas(cupBgImage);
 
         var sequence = Tween.Sequence().SetRecyclable()
             .Append(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0.4f).SetEase(Ease.OutBounce))
             .Append(flag.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
             {
-                tweenList.Add(Pulse(flag, 1.2f, 1.2f).Handle);
+                KeepResultTween(Pulse(flag, 1.2f, 1.2f).Handle);
                 ShowColourStripe();
             }))
             .Append(prizeBgImage.TweenLocalMoveX(prizeBgImage.LocalPosition.X + 840f, 0.4f).SetEase(Ease.OutBack))
             .Append(cupBgImage.TweenLocalMoveX(cupBgImage.LocalPosition.X - 840f, 0.4f).SetEase(Ease.OutBack))
             .Append(oneButton.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
-                tweenList.Add(Pulse(oneButton, 1.1f, 1.1f).Handle)));
-        tweenList.Add(sequence.Handle);
+                KeepResultTween(Pulse(oneButton, 1.1f, 1.1f).Handle)));
+        KeepResultTween(sequence.Handle);
     }
 
     public void ShowFailUI()
     {
+        BeginResult();
         tryImage.LocalScale = Vector3.Zero;
         flag.LocalScale = Vector3.Zero;
         flag.SceneObject.SetActive(true);
@@ -106,12 +138,12 @@ public sealed partial class MainUI
         LevelText.LocalScale = Vector3.Zero;
         LevelText.SceneObject.SetActive(true);
 
-        tweenList.Add(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0f).SetEase(Ease.Linear).SetRecyclable().Handle);
-        tweenList.Add(flag.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
-        tweenList.Add(LevelText.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
-        tweenList.Add(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
-        tweenList.Add(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable()
-            .OnComplete(() => tweenList.Add(Pulse(againButton, 1.1f, 1.1f).Handle)).Handle);
+        KeepResultTween(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0f).SetEase(Ease.Linear).SetRecyclable().Handle);
+        KeepResultTween(flag.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
+        KeepResultTween(LevelText.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
+        KeepResultTween(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
+        KeepResultTween(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable()
+            .OnComplete(() => KeepResultTween(Pulse(againButton, 1.1f, 1.1f).Handle)).Handle);
     }
 
     static void PlaceOnCanvas(Transform node)

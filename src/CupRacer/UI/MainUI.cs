@@ -217,7 +217,8 @@ public sealed partial class MainUI : Behaviour
 
     protected override void Update()
     {
-        if (Engine.Input.GetKeyDown(Key.A)) ShowSuccessUI();
+        // The level-completed preview: once per race, and never over a result already on screen.
+        if (!resultShown && Engine.Input.GetKeyDown(Key.A)) ShowSuccessUI();
     }
 
     protected override void LateUpdate() => AdvanceProgressBar();
