@@ -172,7 +172,7 @@ public sealed class SettingsStore
             if (writeFailureReported) return;
             writeFailureReported = true;
             log.Warning($"Settings could not be saved to '{FilePath}' ({e.Message}); values are kept in memory for this run");
-            Notice = "Progress can't be saved this run (see the log)";
+            Notice = "Progress can't be saved (see the log)";
         }
     }
 
@@ -183,6 +183,12 @@ public sealed class SettingsStore
     }
 
     void Load()
+    {
+        LoadFiles();
+        if (keepOff != null && Notice != UnreadableNotice) Notice = "The save is damaged and can't be kept: nothing is saved";
+    }
+
+    void LoadFiles()
     {
         var file = Read(FilePath);
         if (file.Outcome == ReadOutcome.Read)
@@ -200,7 +206,7 @@ public sealed class SettingsStore
         {
             fileIsBroken = true;
             log.Warning($"Settings file '{FilePath}' is unusable ({file.Problem}); {KeptAside(FilePath, file)}; trying the backup");
-            Notice = "Saved progress was damaged: restored the previous save";
+            Notice = "The save was damaged: previous one restored";
         }
 
         var backup = Read(BackupPath);
@@ -218,16 +224,16 @@ public sealed class SettingsStore
                 break;
             case ReadOutcome.Unusable:
                 log.Warning($"Settings backup '{BackupPath}' is unusable ({backup.Problem}); {KeptAside(BackupPath, backup)}; starting from defaults");
-                if (Notice != UnreadableNotice) Notice = "Saved progress was damaged: starting over (the old file is kept aside)";
+                if (Notice != UnreadableNotice) Notice = "The save was damaged: starting over";
                 break;
             default:
                 if (file.Outcome != ReadOutcome.Missing) log.Warning($"Settings backup '{BackupPath}' is missing; starting from defaults");
-                if (file.Outcome == ReadOutcome.Unusable) Notice = "Saved progress was damaged: starting over (the old file is kept aside)";
+                if (file.Outcome == ReadOutcome.Unusable) Notice = "The save was damaged: starting over";
                 break;
         }
     }
 
-    const string UnreadableNotice = "Saved progress can't be read: nothing is saved this run (see the log)";
+    const string UnreadableNotice = "Can't read the save: nothing is saved";
 
     /// <summary>Makes read contents the store's values; the keys that did not read are named in the log, and the file is copied aside first.</summary>
     void Use(in ReadResult read)
@@ -240,7 +246,7 @@ public sealed class SettingsStore
         foreach (var dropped in read.Contents.Dropped)
             log.Warning($"Settings file '{read.Path}': {dropped}; that key is left out and its default is used");
         log.Warning($"Settings file '{read.Path}' had {read.Contents.Dropped.Count} unusable value(s); {aside}");
-        Notice ??= "Some saved values were damaged and are reset (see the log)";
+        Notice ??= "Some saved values were bad and reset";
     }
 
     /// <summary>Stops all writes for this run: a file stands that could not be read or kept aside, and a save would replace it.</summary>

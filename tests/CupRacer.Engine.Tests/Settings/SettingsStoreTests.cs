@@ -132,6 +132,25 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(2, Open().GetInt("GOLD"));
     }
 
+    [Fact]
+    public void A_broken_file_that_cannot_be_kept_aside_is_not_written_over()
+    {
+        File.WriteAllText(FilePath, "{\"ints\": {\"GOLD\": 900,");
+        File.SetLastWriteTimeUtc(FilePath, new DateTime(2024, 5, 6, 7, 8, 9, DateTimeKind.Utc));
+        var broken = File.ReadAllBytes(FilePath);
+        // Something already stands where the copy would go.
+        Directory.CreateDirectory(FilePath + ".corrupt-20240506-070809");
+
+        var s = Open();
+        s.SetInt("GOLD", 5);
+
+        Assert.Equal(5, s.GetInt("GOLD"));
+        Assert.NotNull(s.LastWriteError);
+        Assert.NotNull(s.Notice);
+        Assert.Equal(broken, File.ReadAllBytes(FilePath));
+        Assert.False(File.Exists(FilePath + ".bak"));
+    }
+
     string[] KeptAside() => Directory.GetFiles(dir, SettingsStore.DefaultFileName + ".corrupt-*");
 
     // Each file holds GOLD 900, LEVELID 7 and OPEN_MUSIC 1 around the faults.
