@@ -28,22 +28,28 @@ public sealed partial class ProgramDataTests : IDisposable
         var stored = File.ReadAllBytes(SettingsFile);
 
         using var first = StartHeadless("--frames", "1000000");
-        var log = Path.Combine(DataDir, "CupRacer.log");
-        // The folder is taken before the engine exists, so a log says the first program holds it.
-        for (int i = 0; i < 300 && !File.Exists(log); i++) await Task.Delay(100);
-        Assert.True(File.Exists(log), "the first program never started");
-        Assert.False(first.HasExited, "the first program ended early");
-        var firstLog = File.ReadAllBytes(log);
+        try
+        {
+            var log = Path.Combine(DataDir, "CupRacer.log");
+            // The folder is taken before the engine exists, so a log says the first program holds it.
+            for (int i = 0; i < 300 && !File.Exists(log); i++) await Task.Delay(100);
+            Assert.True(File.Exists(log), "the first program never started");
+            Assert.False(first.HasExited, "the first program ended early");
+            var firstLog = File.ReadAllBytes(log);
 
-        var second = await DesktopProgram.RunAsync(["--headless", "--frames", "1", "--rivals", "on", "--data-dir", DataDir]);
+            var second = await DesktopProgram.RunAsync(["--headless", "--frames", "1", "--rivals", "on", "--data-dir", DataDir]);
 
-        Assert.True(second.ExitCode != 0, second.ToString());
-        Assert.Contains("in use", second.Errors);
-        Assert.Contains(DataDir, second.Errors);
-        Assert.Equal(stored, File.ReadAllBytes(SettingsFile)); // its --rivals was not stored
-        Assert.Equal(firstLog, File.ReadAllBytes(log)); // nor the first program's log cut off
-        first.Kill(entireProcessTree: true);
-        await first.WaitForExitAsync();
+            Assert.True(second.ExitCode != 0, second.ToString());
+            Assert.Contains("in use", second.Errors);
+            Assert.Contains(DataDir, second.Errors);
+            Assert.Equal(stored, File.ReadAllBytes(SettingsFile)); // its --rivals was not stored
+            Assert.True(File.ReadAllBytes(log).AsSpan().StartsWith(firstLog), "the second program cut off the first one's log");
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            await first.WaitForExitAsync();
+        }
 
         var alone = await DesktopProgram.RunAsync(["--headless", "--frames", "1", "--data-dir", DataDir]);
         Assert.True(alone.ExitCode == 0, alone.ToString());
@@ -108,7 +114,8 @@ public sealed partial class ProgramDataTests : IDisposable
         Directory.CreateDirectory(DataDir);
         var trace = Path.Combine(dir, "trace.txt");
         var start = new ProcessStartInfo(strace) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-f", "-qq", "-e", "trace=open,openat,rename,renameat,renameat2,fsync,fdatasync", "-o", trace,
+        // One file per thread (-ff): lines of several threads interleaved would be cut in two.
+        foreach (var a in new[] { "-ff", "-qq", "-e", "trace=open,openat,rename,renameat,renameat2,fsync,fdatasync", "-o", trace,
                      DesktopProgram.DotnetHost(), DesktopProgram.DllPath, "--settings-writer", "--data-dir", DataDir })
             start.ArgumentList.Add(a);
         using (var writer = Process.Start(start)!)
@@ -123,8 +130,8 @@ public sealed partial class ProgramDataTests : IDisposable
         }
 
         // Each save: the temp file renamed over the file, then the folder opened and flushed.
-        var lines = File.ReadAllLines(trace);
         var renamed = new Regex("rename\\w*\\(.*\"" + Regex.Escape(SettingsFile + ".tmp") + "\".*\"" + Regex.Escape(SettingsFile) + "\".*\\) += 0");
+        var lines = Directory.GetFiles(dir, "trace.txt.*").Select(File.ReadAllLines).MaxBy(l => l.Count(renamed.IsMatch))!;
         var openedFolder = new Regex("open\\w*\\(.*\"" + Regex.Escape(DataDir) + "/?\", O_RDONLY[^)]*\\) += (\\d+)");
         var nextSave = new Regex("open\\w*\\(.*\"" + Regex.Escape(SettingsFile + ".tmp") + "\"");
         int saves = 0;
