@@ -36,6 +36,15 @@ if (options.SettingsWriter)
     return SettingsWriterLoop.Run(options.DataDir);
 }
 
+// One program per data folder: two would save over each other's progress.
+using var folderLock = DataFolderLock.Acquire(DataFolder.Resolve(options.DataDir));
+if (folderLock.Refusal is { } inUse)
+{
+    Console.Error.WriteLine("CupRacer: " + inUse);
+    return 1;
+}
+if (folderLock.Problem is { } unguarded) Console.Error.WriteLine($"[warning] {unguarded}; running without it");
+
 if (options.Rivals is bool rivals)
 {
     // Stored like the player's other switches, so the window and the bot's copies of the save both see it.

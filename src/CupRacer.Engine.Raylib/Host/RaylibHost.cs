@@ -100,8 +100,26 @@ public sealed class RaylibHost : IDisposable
 
     public int FramesRun { get; private set; }
 
-    /// <summary>The note shown over the game (F12 puts the screenshot's path there).</summary>
+    /// <summary>The note shown over the game (F12 puts the screenshot's path there, the settings store its problems).</summary>
     public ScreenNote Note => note;
+
+    /// <summary>How long a problem of the settings store stays on screen.</summary>
+    public const float SettingsNoticeSeconds = 10f;
+
+    string? shownSettingsNotice;
+
+    /// <summary>
+    /// Puts a new problem of the engine's settings store (a file it could not read, values it had to
+    /// reset, a save that failed) in the note; each one once. Runs every frame.
+    /// </summary>
+    public void ShowSettingsNotice(Engine engine)
+    {
+        var notice = engine.Settings?.Notice;
+        if (notice == null || ReferenceEquals(notice, shownSettingsNotice)) return;
+        shownSettingsNotice = notice;
+        note.Show(notice, SettingsNoticeSeconds);
+        engine.Log.Info("On screen: " + notice);
+    }
 
     /// <summary>
     /// Where the window was when last seen as a plain window (not fullscreen, minimised or
@@ -118,11 +136,13 @@ public sealed class RaylibHost : IDisposable
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        // Hidden until it stands where it was last time, so it does not jump there in view.
+        // Hidden until it stands where it was last time, so it does not jump there in view. It opens
+        // at the default size: the remembered one is only fitted to the screens once there is a
+        // window to ask about them, and one far larger than any screen fails in the X server.
         if (placement != null) flags |= ConfigFlags.HiddenWindow;
         RL.SetTraceLogLevel(TraceLevel);
         RL.SetConfigFlags(flags);
-        RL.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
+        RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
         // Escape is the game's back key (it closes a pop-up before it quits), not Raylib's own close.
         RL.SetExitKey(KeyboardKey.Null);
@@ -225,6 +245,7 @@ public sealed class RaylibHost : IDisposable
             FramesRun++;
             bool last = frames > 0 && FramesRun >= frames;
             if (last && screenshotPath != null) SaveScreenshot(screenshotPath);
+            ShowSettingsNotice(engine);
             note.Advance(elapsed);
             DrawNote();
             RL.EndDrawing();

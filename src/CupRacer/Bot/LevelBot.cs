@@ -96,7 +96,7 @@ public sealed class LevelBot
         }, options.Frames(ButtonWait));
         if (!ready || button == null) throw new InvalidOperationException($"The result screen's \"{name}\" never became pressable");
         button.Click();
-        // The reward is stored by the press. The game would build the next level 1.5 s later, but the
+        // The reward was stored at game over. The game would build the next level 1.5 s later, but the
         // next level starts in a fresh engine; building it here as well would draw a random map past
         // level 8 and store it as the last one played, though it never is.
         run.Step();

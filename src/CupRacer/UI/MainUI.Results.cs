@@ -20,6 +20,12 @@ public sealed partial class MainUI
     /// <summary>Coins that fly into the counter when the reward is paid.</summary>
     public const int CoinCount = 20;
 
+    // The reward of a won level is stored with the level number at game over, so a player who
+    // quits on the success screen keeps it; the next-level button only flies the coins, counting
+    // up from the gold as it was before.
+    bool rewardStored;
+    int goldBeforeReward;
+
     public void OnGameOver(object[] args)
     {
         GroupOf(LvlProgress).TweenAlpha(0f, 0f).SetRecyclable();
@@ -34,11 +40,13 @@ public sealed partial class MainUI
         {
             bgPanel.SceneObject.SetActive(false);
             ImageOf(topImage).Sprite = res.LoadSprite("ui", "ui_green", true);
-            data.LevelId = data.LevelId + 1;
+            passGold = bonus + BaseReward;
+            goldBeforeReward = data.Gold;
+            data.RecordWin((int)MathF.Ceiling(passGold));
+            rewardStored = true;
             var flagImage = ImageOf(flag);
             flagImage.Sprite = res.LoadSprite("ui", "ui_level_conpleted", true);
             flagImage.SetNativeSize();
-            passGold = bonus + BaseReward;
             TextOf(Node(prizeBgImage, "PrizeText")).Text = "+ " + ((int)passGold).ToString(CultureInfo.InvariantCulture);
             TextOf(Node(cupBgImage, "CupText")).Text = DataManager.cupTotal.ToString(CultureInfo.InvariantCulture);
             isPass = true;
@@ -196,14 +204,24 @@ public sealed partial class MainUI
         this.Delay(1f, () => Game.Instance!.EnterLevel());
     }
 
-    /// <summary>Pays <paramref name="gold"/> at once and flies twenty coins into the counter, which catches up coin by coin.</summary>
+    /// <summary>
+    /// Pays <paramref name="gold"/> at once (unless the game over stored this level's reward already)
+    /// and flies twenty coins into the counter, which catches up coin by coin from the gold before it.
+    /// </summary>
     public void PlayGoldEffect(float gold)
     {
         if (gold == 0f) return;
         var data = DataManager.Instance!;
-        int shown = data.Gold;
-        int paid = (int)MathF.Ceiling(gold);
-        data.Gold = data.Gold + paid;
+        int shown;
+        if (rewardStored)
+        {
+            shown = goldBeforeReward;
+        }
+        else
+        {
+            shown = data.Gold;
+            data.Gold = DataManager.SaturatingAdd(data.Gold, (int)MathF.Ceiling(gold));
+        }
         int perCoin = (int)MathF.Ceiling(gold / CoinCount);
         var goldText = TextOf(Node(user, "GoldText"));
         var goldImage = Node(user, "GoldImage");
@@ -239,7 +257,7 @@ public sealed partial class MainUI
                 {
                     flight!.Kill(false);
                     EngineObject.Destroy(coin);
-                    shown += perCoin;
+                    shown = DataManager.SaturatingAdd(shown, perCoin);
                     goldText.Text = shown.ToString(CultureInfo.InvariantCulture);
                 });
             tweenList.Add(flight.Handle);

@@ -110,7 +110,7 @@ public sealed partial class MainUI : Behaviour
     {
         int level = DataManager.Instance!.LevelId;
         TextOf(Node(LvlProgress, "minLvlText")).Text = level.ToString(CultureInfo.InvariantCulture);
-        TextOf(Node(LvlProgress, "maxLvlText")).Text = (level + 1).ToString(CultureInfo.InvariantCulture);
+        TextOf(Node(LvlProgress, "maxLvlText")).Text = DataManager.SaturatingAdd(level, 1).ToString(CultureInfo.InvariantCulture);
     }
 
     public void ShowGuide()

@@ -51,10 +51,10 @@ public sealed class AssetFaultTests : IDisposable
         using var capture = engine.Log.Capture();
         using var fatal = FatalFaults.Watch(engine);
         var player = new ScriptedPlayer(engine);
+        int gold = DataManager.Instance!.Gold;
 
         player.PlayUntil(GameStatus.SETTLE);
         Assert.True(player.Racer.isReachEnd, "the scripted player is expected to win level 1");
-        int gold = DataManager.Instance!.Gold;
         player.PlayLevels(1);
         player.WaitForNextLevel();
 

@@ -60,8 +60,8 @@ public sealed class ResultsTests
         Assert.Equal("+ " + reward, UiGameSession.TextOf(hud.prizeBgImage.GetChildByName("PrizeText")!));
         Assert.Equal((float)reward, hud.passGold);
         Assert.True(hud.isPass);
-        Assert.Equal(level + 1, game.Engine.Settings!.GetInt("LEVELID"));
-        Assert.Equal(StartGold, game.Engine.Settings.GetInt("GOLD"));
+        // The reward is stored with the level, before any button.
+        Assert.Equal((level + 1, StartGold + reward), (game.Engine.Settings!.GetInt("LEVELID"), game.Engine.Settings.GetInt("GOLD")));
         // Reported once, with the level as it was, after the new level number was stored.
         Assert.Equal(new[] { new RecordingAnalytics.Finished(true, reward, level.ToString(CultureInfo.InvariantCulture), level + 1) },
             game.Analytics.Finishes);
@@ -71,7 +71,8 @@ public sealed class ResultsTests
         game.Run(1.9f);
         var (counter, leftAfter) = PressNextAndWatch(game);
 
-        Assert.Equal(StartGold + reward, game.Engine.Settings.GetInt("GOLD"));
+        Assert.Equal(StartGold + reward, game.Engine.Settings.GetInt("GOLD")); // paid once
+        Assert.Equal(StartGold, counter[0]); // the count-up starts from the gold before the reward
         // Each landed coin adds its share; the last two are still flying when the level changes.
         Assert.Equal(MainUI.CoinCount - 2, counter.Count - 1);
         for (int i = 1; i < counter.Count; i++) Assert.Equal(perCoin, counter[i] - counter[i - 1]);
@@ -82,6 +83,49 @@ public sealed class ResultsTests
         Assert.Equal(level + 1, game.Engine.Settings.GetInt("LEVELID"));
         Assert.Equal(2, game.Analytics.Started.Count);
         Assert.False(next.isPass);
+    }
+
+    [Fact]
+    public void Quitting_on_the_success_screen_keeps_the_reward_with_the_level()
+    {
+        using var game = StartAt(4);
+        game.FinishRace(won: true, 2);
+        game.Run(1f);
+
+        game.Restart(); // the window closed without a press of the next-level button
+
+        var data = DataManager.Instance!;
+        Assert.Equal((5, StartGold + 30), (data.LevelId, data.Gold));
+        Assert.Equal((StartGold + 30).ToString(CultureInfo.InvariantCulture), UiGameSession.TextOf(game.Hud.user.GetChildByName("GoldText")!));
+        Assert.Equal("LEVEL 5", UiGameSession.TextOf(game.Hud.LevelText));
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue, StartGold, int.MaxValue, StartGold + 20)]
+    [InlineData(7, int.MaxValue - 5, 8, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue, int.MaxValue)]
+    public void Level_and_gold_stop_at_the_largest_number_instead_of_wrapping(int level, int gold, int nextLevel, int nextGold)
+    {
+        using var game = new UiGameSession(beforeStart: e =>
+        {
+            e.Settings!.SetInt("LEVELID", level);
+            e.Settings.SetInt("GOLD", gold);
+        });
+
+        game.FinishRace(won: true);
+        Assert.Equal((nextLevel, nextGold), (game.Engine.Settings!.GetInt("LEVELID"), game.Engine.Settings.GetInt("GOLD")));
+        game.Run(1.9f);
+        var (counter, _) = PressNextAndWatch(game);
+
+        Assert.Equal((nextLevel, nextGold), (game.Engine.Settings.GetInt("LEVELID"), game.Engine.Settings.GetInt("GOLD")));
+        Assert.All(counter, shown => Assert.InRange(shown, gold, int.MaxValue));
+        Assert.Equal(0, game.Engine.FaultCount);
+        game.Step();
+        var next = game.Hud;
+        Assert.Equal(nextGold.ToString(CultureInfo.InvariantCulture), UiGameSession.TextOf(next.user.GetChildByName("GoldText")!));
+        Assert.Equal("LEVEL " + nextLevel.ToString(CultureInfo.InvariantCulture), UiGameSession.TextOf(next.LevelText));
+        // The progress bar's next level does not wrap either.
+        Assert.InRange(int.Parse(UiGameSession.TextOf(next.LvlProgress.GetChildByName("maxLvlText")!), CultureInfo.InvariantCulture), nextLevel, int.MaxValue);
     }
 
     [Fact]
