@@ -198,6 +198,7 @@ public sealed class ResultsTests
         var size = game.Engine.Input.ScreenSize;
         var points = new[] { game.ScreenCentre(button), size * 0.5f, size * 0.1f, size * 0.9f, new Vector2(size.X * 0.9f, size.Y * 0.1f) };
 
+        int storedGold = game.Engine.Settings!.GetInt("GOLD"); // the reward is stored at game over
         float shownAt = game.Engine.Time.Time;
         int taps = 0;
         do
@@ -212,7 +213,7 @@ public sealed class ResultsTests
         Assert.True(button.SceneObject.GetComponent<UIButton>()!.Interactable, "the button took a tap before it showed");
         Assert.True(hud.IsAlive(), "the level was left");
         Assert.Single(game.Analytics.Started);
-        Assert.Equal(StartGold, game.Engine.Settings!.GetInt("GOLD"));
+        Assert.Equal(storedGold, game.Engine.Settings!.GetInt("GOLD"));
         game.Tap(button); // now it is there
         Assert.False(button.SceneObject.GetComponent<UIButton>()!.Interactable);
     }
