@@ -25,8 +25,6 @@ public sealed record CommandLine
     public bool? VSync { get; init; }
     /// <summary>Race against the two computer racers (stored, like the settings switch); null keeps the stored choice.</summary>
     public bool? Rivals { get; init; }
-    /// <summary>Hidden: write the settings store in a loop until killed (the kill test's writer).</summary>
-    public bool SettingsWriter { get; init; }
 
     public const string Usage = """
         Usage: CupRacer [options]
@@ -93,9 +91,6 @@ public sealed record CommandLine
                     break;
                 case "--rivals":
                     result = result with { Rivals = Switch(args, ref i, flag) };
-                    break;
-                case "--settings-writer":
-                    result = result with { SettingsWriter = true };
                     break;
                 default:
                     throw new CommandLineException($"Unknown option '{flag}'");

@@ -25,17 +25,6 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-if (options.SettingsWriter)
-{
-    // A test tool; it must never write its counter into the player's real settings.
-    if (options.DataDir == null)
-    {
-        Console.Error.WriteLine("CupRacer: --settings-writer needs --data-dir");
-        return 2;
-    }
-    return SettingsWriterLoop.Run(options.DataDir);
-}
-
 if (options.Rivals is bool rivals)
 {
     // Stored like the player's other switches, so the window and the bot's copies of the save both see it.

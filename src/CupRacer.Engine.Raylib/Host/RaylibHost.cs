@@ -118,6 +118,7 @@ public sealed class RaylibHost : IDisposable
         if (placement is { } p) Place(engine, p);
         TrackPlacement();
         FinalPlacement = windowed;
+        engine.Log.Info("Monitors: " + string.Join("; ", Monitors().Select(Describe)));
         engine.Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} pixels, OpenGL {Rlgl.GetVersion()}, vsync {(options.VSync ? "on" : "off")}, shadow compare {(GlTextureCompare.Available ? "on" : "off")}");
         Renderer = new RaylibRenderer(engine);
         engine.Renderer = Renderer;
@@ -141,6 +142,8 @@ public sealed class RaylibHost : IDisposable
     }
 
     static string Describe(WindowPlacement p) => $"{p.Width}x{p.Height} at {p.X},{p.Y}";
+
+    static string Describe(MonitorArea m) => $"{m.Width}x{m.Height} at {m.X},{m.Y}";
 
     static List<MonitorArea> Monitors()
     {
