@@ -12,6 +12,8 @@ CommandLine options;
 try
 {
     options = CommandLine.Parse(args);
+    // Before the window opens: a screenshot that cannot be written would only fail after the last frame.
+    if (!options.ShowHelp && options.ScreenshotPath != null) ScreenshotTarget.Check(options.ScreenshotPath);
 }
 catch (CommandLineException e)
 {
@@ -25,17 +27,6 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-if (options.SettingsWriter)
-{
-    // A test tool; it must never write its counter into the player's real settings.
-    if (options.DataDir == null)
-    {
-        Console.Error.WriteLine("CupRacer: --settings-writer needs --data-dir");
-        return 2;
-    }
-    return SettingsWriterLoop.Run(options.DataDir);
-}
-
 // One program per data folder: two would save over each other's progress.
 using var folderLock = DataFolderLock.Acquire(DataFolder.Resolve(options.DataDir));
 if (folderLock.Refusal is { } inUse)
@@ -52,22 +43,12 @@ if (options.Rivals is bool rivals)
     store.SetInt(Game.RivalsKey, rivals ? 1 : 0);
 }
 
-if (options.Headless)
-{
-    try
-    {
-        return HeadlessProgram.Run(options, Console.Out);
-    }
-    catch (Exception e) when (e is InvalidOperationException or ResourceException)
-    {
-        Console.Error.WriteLine("CupRacer: " + e.Message);
-        return 1;
-    }
-}
+if (options.Headless) return HeadlessProgram.Run(options, Console.Out, Console.Error);
 
-using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, AssetsRoot = options.AssetsDir, Seed = options.Seed, ConsoleLog = true });
+var seed = RunSeed.Choose(options.Seed);
+using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, AssetsRoot = options.AssetsDir, Seed = seed.Value, ConsoleLog = true });
 var dataFolder = DataFolderOf(engine);
-engine.Log.Info($"CupRacer starting, seed {options.Seed}, data folder '{dataFolder}'");
+engine.Log.Info($"CupRacer starting, {seed}, data folder '{dataFolder}'");
 if (EssentialAssets.FindProblem(engine.Resources!) is { } missing)
 {
     Console.Error.WriteLine("CupRacer: " + missing);
@@ -102,6 +83,13 @@ try
 catch (InvalidOperationException e) when (!host.IsOpen)
 {
     Console.Error.WriteLine("CupRacer: " + e.Message);
+    return 1;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException && options.ScreenshotPath != null)
+{
+    // Checked at the start, but the disk can still fill up or the folder go away meanwhile.
+    WindowSettings.SavePlacement(settings, host.FinalPlacement);
+    Console.Error.WriteLine($"CupRacer: the screenshot could not be saved to '{options.ScreenshotPath}': {e.Message}");
     return 1;
 }
 WindowSettings.SavePlacement(settings, host.FinalPlacement);

@@ -131,6 +131,9 @@ public sealed class RaylibHost : IDisposable
     public void Open(Engine engine)
     {
         if (open) return;
+        // raylib goes on after GLFW finds no display and crashes in its first GL call; say so instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("The window could not be opened: there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
         var placement = options.Placement;
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -151,6 +154,7 @@ public sealed class RaylibHost : IDisposable
         if (placement is { } p) Place(engine, p);
         TrackPlacement();
         FinalPlacement = windowed;
+        engine.Log.Info("Monitors: " + string.Join("; ", Monitors().Select(Describe)));
         engine.Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} pixels, OpenGL {Rlgl.GetVersion()}, vsync {(options.VSync ? "on" : "off")}, shadow compare {(GlTextureCompare.Available ? "on" : "off")}");
         Renderer = new RaylibRenderer(engine);
         engine.Renderer = Renderer;
@@ -205,6 +209,8 @@ public sealed class RaylibHost : IDisposable
 
     static string Describe(WindowPlacement p) => $"{p.Width}x{p.Height} at {p.X},{p.Y}";
 
+    static string Describe(MonitorArea m) => $"{m.Width}x{m.Height} at {m.X},{m.Y}";
+
     static List<MonitorArea> Monitors()
     {
         var list = new List<MonitorArea>();
@@ -228,6 +234,20 @@ public sealed class RaylibHost : IDisposable
     public void Run(Engine engine, int frames = 0, string? screenshotPath = null)
     {
         Open(engine);
+        try
+        {
+            RunFrames(engine, frames, screenshotPath);
+        }
+        finally
+        {
+            // Also after a frame that threw (a screenshot that could not be written), so the run can still remember it.
+            FinalPlacement = windowed with { Fullscreen = IsFullscreen };
+        }
+        if (!engine.IsQuitting) engine.Quit();
+    }
+
+    void RunFrames(Engine engine, int frames, string? screenshotPath)
+    {
         while (!engine.HasQuit && !stopRequested)
         {
             if (RL.WindowShouldClose()) break;
@@ -251,8 +271,6 @@ public sealed class RaylibHost : IDisposable
             RL.EndDrawing();
             if (last) break;
         }
-        FinalPlacement = windowed with { Fullscreen = IsFullscreen };
-        if (!engine.IsQuitting) engine.Quit();
     }
 
     static bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();

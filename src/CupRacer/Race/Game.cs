@@ -57,11 +57,12 @@ public sealed class Game : SceneSingleton<Game>
     public void EnterGameScene() => EnterLevel();
 
     /// <summary>Tears down the current race and builds the level the stored level number asks for.</summary>
+    /// <exception cref="LevelBuildException">A template is missing or broken, or lacks a part the assembly looks up.</exception>
     public void EnterLevel()
     {
         ResetData();
         var data = DataManager.Instance!;
-        int n = data.LevelId;
+        int level = data.LevelId, n = level;
         var candidates = new List<int> { 1, 2, 3, 4, 5, 6, 7, 8 };
         candidates.Remove(data.LastLevelId);
         if (n > MapCount)
@@ -70,7 +71,13 @@ public sealed class Game : SceneSingleton<Game>
             data.LastLevelId = n;
         }
         Engine.Analytics.GameStarted(n.ToString(CultureInfo.InvariantCulture));
+        // Said as one fault of the level, so a host can tell a level that cannot be played from a fault in play.
+        try { Assemble(n); }
+        catch (Exception e) when (e is not LevelBuildException) { throw new LevelBuildException(level, n, e); }
+    }
 
+    void Assemble(int n)
+    {
         var res = ResManager.Instance!;
         var mapTemplate = Load(res, "Maps/level" + n, "level" + n);
         level = Engine.Instantiate(mapTemplate);

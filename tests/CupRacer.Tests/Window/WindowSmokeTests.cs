@@ -28,6 +28,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [SkippableFact]
+    [Trait("Category", "Long")]
     public async Task The_program_draws_a_lit_scene_under_a_sky()
     {
         var (run, picture) = await ShootAsync(dir, 60);
