@@ -116,7 +116,7 @@ public sealed partial class ProgramDataTests : IDisposable
         var start = new ProcessStartInfo(strace) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // One file per thread (-ff): lines of several threads interleaved would be cut in two.
         foreach (var a in new[] { "-ff", "-qq", "-e", "trace=open,openat,rename,renameat,renameat2,fsync,fdatasync", "-o", trace,
-                     DesktopProgram.DotnetHost(), DesktopProgram.DllPath, "--settings-writer", "--data-dir", DataDir })
+                     DesktopProgram.DotnetHost(), SettingsKillTests.WriterDllPath, DataDir })
             start.ArgumentList.Add(a);
         using (var writer = Process.Start(start)!)
         {

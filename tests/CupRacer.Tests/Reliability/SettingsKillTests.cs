@@ -49,7 +49,7 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>The writer program, built next to the tests as a referenced project.</summary>
-    static string WriterDllPath
+    internal static string WriterDllPath
     {
         get
         {
