@@ -1,5 +1,4 @@
 using CupRacer.Bot;
-using CupRacer.Engine.Physics;
 using CupRacer.Race;
 
 namespace CupRacer.Tests.Bot;
@@ -15,20 +14,7 @@ public sealed class DeterminismTests
         using var game = new HeadlessGame(WinningTaps, seed);
         Assert.True(game.RunUntil(g => g.Game.gameStatus == GameStatus.SETTLE, 30f), "the race ended");
         Assert.Equal(20, game.Game.pingpongs.Count); // the balls are where the random generator plays a part
-        ulong hash = 14695981039346656037UL;
-        void Add(float f)
-        {
-            hash ^= (uint)BitConverter.SingleToInt32Bits(f);
-            hash *= 1099511628211UL;
-        }
-        int bodies = 0;
-        foreach (var body in game.Engine.Scene.FindObjectsOfType<Rigidbody>())
-        {
-            var p = body.Transform.Position;
-            var q = body.Transform.Rotation;
-            Add(p.X); Add(p.Y); Add(p.Z); Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
-            bodies++;
-        }
+        var (hash, bodies) = RaceTrace.PoseHash.Of(game.Engine);
         Assert.True(bodies > 20, $"only {bodies} bodies were hashed"); // the racer and the balls at least
         return hash;
     }

@@ -21,8 +21,11 @@ public static class DesktopProgram
         }
     }
 
-    /// <summary>Runs the program with <paramref name="args"/> and waits for it; <paramref name="display"/> sets DISPLAY when given.</summary>
-    public static async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display = null, TimeSpan? timeout = null)
+    /// <summary>
+    /// Runs the program (or the one in <paramref name="dll"/>, a program built next to the tests) with <paramref name="args"/>
+    /// and waits for it; <paramref name="display"/> sets DISPLAY when given.
+    /// </summary>
+    public static async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display = null, TimeSpan? timeout = null, string? dll = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -30,7 +33,7 @@ public static class DesktopProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(DllPath);
+        start.ArgumentList.Add(dll ?? DllPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (display != null) start.Environment["DISPLAY"] = display;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the desktop program");
@@ -44,7 +47,7 @@ public static class DesktopProgram
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop program did not exit in time.\n{await stdout}\n{await stderr}");
+            throw new TimeoutException($"{Path.GetFileName(dll ?? DllPath)} did not exit in time.\n{await stdout}\n{await stderr}");
         }
         return new ProgramRun(process.ExitCode, await stdout, await stderr);
     }
