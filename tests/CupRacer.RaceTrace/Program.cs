@@ -39,6 +39,7 @@ try
             case "--frames": taps = TapSchedule.Of(Array.ConvertAll(Value().Split(','), Int)); break;
             case "--taps":
                 var t = Value().Split(',');
+                if (t.Length != 3) throw new FormatException("--taps is first,period,count");
                 taps = Race.Every(Float(t[0]), Float(t[1]), Int(t[2]));
                 break;
             default: throw new FormatException($"Unknown argument {args[i]}");
