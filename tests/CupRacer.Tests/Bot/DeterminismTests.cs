@@ -66,16 +66,7 @@ public sealed class DeterminismTests
         prepare?.Invoke(game);
         Assert.True(game.RunUntil(g => g.Game.gameStatus == GameStatus.SETTLE, 30f), "the race ended");
         Assert.Equal(20, game.Game.pingpongs.Count); // the balls are where the random generator plays a part
-        ulong hash = Fnv.Start;
-        void Add(float f) => Fnv.Add(ref hash, f);
-        int bodies = 0;
-        foreach (var body in game.Engine.Scene.FindObjectsOfType<Rigidbody>())
-        {
-            var p = body.Transform.Position;
-            var q = body.Transform.Rotation;
-            Add(p.X); Add(p.Y); Add(p.Z); Add(q.X); Add(q.Y); Add(q.Z); Add(q.W);
-            bodies++;
-        }
+        var (hash, bodies) = RaceTrace.PoseHash.Of(game.Engine);
         Assert.True(bodies > 20, $"only {bodies} bodies were hashed"); // the racer and the balls at least
         return hash;
     }

@@ -22,10 +22,12 @@ public static class DesktopProgram
     }
 
     /// <summary>
-    /// Runs the program with <paramref name="args"/> and waits for it; <paramref name="display"/> sets
-    /// DISPLAY when given ("" for none), <paramref name="environment"/> sets further variables.
+    /// Runs the program (or the one in <paramref name="dll"/>, a program built next to the tests) with <paramref name="args"/>
+    /// and waits for it; <paramref name="display"/> sets DISPLAY when given ("" for none), <paramref name="environment"/>
+    /// sets further variables.
     /// </summary>
-    public static async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display = null, TimeSpan? timeout = null, IReadOnlyDictionary<string, string>? environment = null)
+    public static async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display = null, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string>? environment = null, string? dll = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -33,7 +35,7 @@ public static class DesktopProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(DllPath);
+        start.ArgumentList.Add(dll ?? DllPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (display != null) start.Environment["DISPLAY"] = display;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
