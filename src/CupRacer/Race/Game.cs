@@ -64,11 +64,9 @@ public sealed class Game : SceneSingleton<Game>
         int n = data.LevelId;
         var candidates = new List<int> { 1, 2, 3, 4, 5, 6, 7, 8 };
         candidates.Remove(data.LastLevelId);
-        if (n > MapCount)
-        {
-            n = candidates[Engine.Random.Range(0, candidates.Count)];
-            data.LastLevelId = n;
-        }
+        if (n > MapCount) n = candidates[Engine.Random.Range(0, candidates.Count)];
+        // Levels 1 to 8 record their map too: level 9 must not draw map 8 again.
+        if (data.LastLevelId != n) data.LastLevelId = n;
         Engine.Analytics.GameStarted(n.ToString(CultureInfo.InvariantCulture));
 
         var res = ResManager.Instance!;
