@@ -132,6 +132,7 @@ public partial class Charactor : Behaviour
         {
             m_rigidbody.AddForce(new Vector3(0f, -9.8f, 0f), ForceMode.Acceleration);
         }
+        if (isInWater && !isLeaveWater) Afloat();
 
         SmartPathUpdate();
 
