@@ -19,7 +19,7 @@ public partial class Charactor
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("water") && !isLeaveWater) LeaveWater();
+        if (other.CompareTag("water") && !isLeaveWater) ExitWater(other);
     }
 
     protected override void OnCollisionStay(Collision collision)

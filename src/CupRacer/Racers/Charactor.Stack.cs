@@ -97,6 +97,8 @@ public partial class Charactor
         c.isCanDiscard = true;
         c.RestoreLook();
         cup.Transform.SetParent(null, true);
+        // Loose at the scene root now: only the reset's list takes it away with the level.
+        Game.Instance!.cups.Add(cup);
         var collider = cup.GetComponent<MeshCollider>();
         if (collider != null)
         {

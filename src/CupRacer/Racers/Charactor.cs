@@ -132,6 +132,8 @@ public partial class Charactor : Behaviour
         {
             m_rigidbody.AddForce(new Vector3(0f, -9.8f, 0f), ForceMode.Acceleration);
         }
+        // At the finale the racer is held where it touched the end platform, afloat or not.
+        if (isInWater && !isLeaveWater && !isFinish) Afloat();
 
         SmartPathUpdate();
 
