@@ -5,6 +5,7 @@ using CupRacer.Core;
 using CupRacer.Desktop;
 using CupRacer.Desktop.Reliability;
 using CupRacer.Desktop.Window;
+using CupRacer.Engine.Raylib.Audio;
 using CupRacer.Engine.Raylib.Host;
 using CupRacer.Engine.Resources;
 
@@ -64,6 +65,8 @@ if (EssentialAssets.FindProblem(engine.Resources!) is { } missing)
     Console.Error.WriteLine("CupRacer: " + missing);
     return 1;
 }
+using var audio = new RaylibAudio(engine.Log);
+engine.Audio = audio;
 try
 {
     GameSetup.LoadStartScene(engine);
@@ -83,6 +86,7 @@ using var host = new RaylibHost(new RaylibHostOptions
 });
 using var faults = FatalFaults.Watch(engine);
 faults.Raised += _ => host.Stop();
+host.Extensions.Add(audio);
 try
 {
     host.Open(engine);

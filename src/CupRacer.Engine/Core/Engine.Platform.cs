@@ -1,3 +1,4 @@
+using CupRacer.Engine.Audio;
 using CupRacer.Engine.Platform;
 
 namespace CupRacer.Engine;
@@ -9,4 +10,7 @@ public sealed partial class Engine
 
     /// <summary>The vibration motor; on the desktop a counter.</summary>
     public IVibrationDevice Vibration { get; set; } = new CountingVibrationDevice();
+
+    /// <summary>Sounds and music; without speakers (until a host sets its device) a recorder of what was heard.</summary>
+    public IAudio Audio { get; set; } = new HeadlessAudio();
 }

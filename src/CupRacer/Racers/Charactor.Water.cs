@@ -23,6 +23,7 @@ public partial class Charactor
         var splash = Cup.Spawn("Effects/WaterSurfaceSplashSmall 1");
         splash.Transform.LocalScale = new Vector3(3f);
         splash.Transform.Position = water.Bounds.ClosestPoint(Transform.Position);
+        Tell(GameMoment.Splashed);
     }
 
     void LeaveWater()
@@ -34,6 +35,7 @@ public partial class Charactor
         if (moveCamera && game.cineCamera1 != null) game.cineCamera1.Follow = null;
         trail.SceneObject.SetActive(false);
         SetStatus(CharactorStatus.Died);
+        Tell(GameMoment.Died);
         var collider = meshCollider.SceneObject.GetComponent<MeshCollider>();
         if (collider != null) collider.Enabled = false;
         if (moveCamera)
