@@ -49,8 +49,11 @@ public sealed class GameSounds : SceneSingleton<GameSounds>
     public static readonly string[] MusicPaths = ["Sounds/music_race", "Sounds/music_results"];
 
     // The loops sit well under the effects: every tap and cup must be heard over them.
-    public const float RaceMusicVolume = 0.4f;
-    public const float ResultsMusicVolume = 0.35f;
+    public const float RaceMusicVolume = 0.25f;
+    public const float ResultsMusicVolume = 0.25f;
+
+    /// <summary>How loud each cue is played, in the order of <see cref="SoundCue"/>: the ones that repeat all race long a little softer.</summary>
+    static readonly float[] s_volumes = [0.8f, 0.8f, 1f, 1f, 1f, 1f, 1f, 0.8f, 1f, 0.8f, 1f, 1f, 0.8f];
 
     /// <summary>From the result's sting to the calm loop: the sting rings out first.</summary>
     public const float ResultsMusicDelay = 1.6f;
@@ -65,6 +68,8 @@ public sealed class GameSounds : SceneSingleton<GameSounds>
     SceneObject? level;
     float resultsMusicAt = -1f;
     int shots;
+
+    public static float VolumeOf(SoundCue cue) => s_volumes[(int)cue];
 
     /// <summary>The pitch of the cup sound for a stack of <paramref name="cups"/> collected cups.</summary>
     public static float StackPitch(int cups) => s_stackPitch[Math.Clamp(cups - 1, 0, s_stackPitch.Length - 1)];
@@ -113,7 +118,7 @@ public sealed class GameSounds : SceneSingleton<GameSounds>
         }
     }
 
-    void Play(SoundCue cue, float pitch = 1f, float volume = 1f) => audio.Play((int)cue, pitch, volume);
+    void Play(SoundCue cue, float pitch = 1f) => audio.Play((int)cue, pitch, s_volumes[(int)cue]);
 
     void OnMoment(GameMoment moment, int racer, int count)
     {
@@ -121,15 +126,15 @@ public sealed class GameSounds : SceneSingleton<GameSounds>
         if (racer > 0) return;
         switch (moment)
         {
-            case GameMoment.Kicked: Play(SoundCue.Kick, 1f, 0.8f); break;
-            case GameMoment.Landed: Play(SoundCue.Land, 1f, 0.7f); break;
+            case GameMoment.Kicked: Play(SoundCue.Kick); break;
+            case GameMoment.Landed: Play(SoundCue.Land); break;
             case GameMoment.CupCollected: Play(SoundCue.Cup, StackPitch(count)); break;
             case GameMoment.BarrierHit: Play(SoundCue.Barrier); break;
             case GameMoment.Splashed: Play(SoundCue.Splash); break;
             case GameMoment.Died: Play(SoundCue.Death); break;
             case GameMoment.CrossedFinish: Play(SoundCue.Finish); break;
-            case GameMoment.BallShot: Play(SoundCue.Shot, s_shotPitch[shots++ % s_shotPitch.Length], 0.6f); break;
-            case GameMoment.CoinCounted: Play(SoundCue.Coin, CoinPitch(count), 0.7f); break;
+            case GameMoment.BallShot: Play(SoundCue.Shot, s_shotPitch[shots++ % s_shotPitch.Length]); break;
+            case GameMoment.CoinCounted: Play(SoundCue.Coin, CoinPitch(count)); break;
         }
     }
 
@@ -152,7 +157,7 @@ public sealed class GameSounds : SceneSingleton<GameSounds>
     {
         // The click may have been the music switch itself: switching on is heard at once, switching off is not.
         audio.Muted = !DataManager.openMusic;
-        Play(SoundCue.Button, 1f, 0.8f);
+        Play(SoundCue.Button);
     }
 
     protected override void OnDestroy()

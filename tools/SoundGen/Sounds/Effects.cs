@@ -26,14 +26,14 @@ public static class Effects
             x[i] = tone * Env.Perc(t, 0.004, 0.045) + 0.35 * air.Run(noise.Next()) * Env.Perc(t, 0.01, 0.04);
             phase += f / SampleRate;
         }
-        return Finish(x, 0.5);
+        return Finish(x, 0.6);
     }
 
     /// <summary>Landing on a platform: a low, short paper "tup".</summary>
     public static double[] Land()
     {
         var tap = new OnePole(1800);
-        return Finish(Tap(new TapShape(0.15, 105, 110, 0.02, 0.035, 1, 0.5, 0.007), 12, tap.Low), 0.55);
+        return Finish(Tap(new TapShape(0.15, 105, 110, 0.02, 0.035, 1, 0.5, 0.007), 12, tap.Low), 0.65);
     }
 
     /// <summary>A cup collected: a bright bell at G5; the game raises its pitch as the stack grows.</summary>
@@ -139,7 +139,7 @@ public static class Effects
     public static double[] Shot()
     {
         var pop = new Biquad(Biquad.Kind.BandPass, 2200, 1.2);
-        return Finish(Tap(new TapShape(0.12, 380, 700, 0.025, 0.03, 0.7, 0.6, 0.008), 19, pop.Run), 0.45);
+        return Finish(Tap(new TapShape(0.12, 380, 700, 0.025, 0.03, 0.7, 0.6, 0.008), 19, pop.Run), 0.6);
     }
 
     /// <summary>A ball in a cup: a hollow paper "tok", its small bounce, and a bright ding.</summary>
@@ -160,7 +160,7 @@ public static class Effects
         var x = Silence(0.2);
         Mix(x, Instruments.Glock(DMath.NoteHz(83), 0.2, 0.04), 0, 0.6);
         Mix(x, Instruments.Glock(DMath.NoteHz(88), 0.17, 0.07), 0.035, 0.9);
-        return Finish(x, 0.5);
+        return Finish(x, 0.6);
     }
 
     /// <summary>The win sting: a bouncing C major arpeggio on marimba and bells, then the chord rings out.</summary>
@@ -216,7 +216,7 @@ public static class Effects
     public static double[] Button()
     {
         var click = new OnePole(3000);
-        return Finish(Tap(new TapShape(0.07, 900, 700, 0.01, 0.013, 1, 0.25, 0.002), 21, click.High), 0.5);
+        return Finish(Tap(new TapShape(0.07, 900, 700, 0.01, 0.013, 1, 0.25, 0.002), 21, click.High), 0.6);
     }
 
     /// <param name="Seconds">Length of the sound.</param>
