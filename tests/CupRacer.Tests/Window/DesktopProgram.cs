@@ -21,8 +21,12 @@ public static class DesktopProgram
         }
     }
 
-    /// <summary>Runs the program with <paramref name="args"/> and waits for it; <paramref name="display"/> sets DISPLAY when given.</summary>
-    public static async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display = null, TimeSpan? timeout = null)
+    /// <summary>
+    /// Runs the program with <paramref name="args"/> and waits for it; <paramref name="display"/> sets DISPLAY when given,
+    /// <paramref name="environment"/> adds variables of its own.
+    /// </summary>
+    public static async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display = null, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -33,6 +37,7 @@ public static class DesktopProgram
         start.ArgumentList.Add(DllPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (display != null) start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the desktop program");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
