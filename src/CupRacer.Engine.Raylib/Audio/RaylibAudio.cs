@@ -61,8 +61,10 @@ public sealed class RaylibAudio : AudioOutput, IHostExtension, IDisposable
     /// <summary>Opens the default audio device; when there is none, logs it once and plays nothing.</summary>
     public RaylibAudio(Log log)
     {
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib would print its own warning for a missing device; the game's log says it once, below.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         ready = RL.IsAudioDeviceReady();
         if (!ready) log.Warning("No audio device could be opened: the game plays without sound");
     }

@@ -19,18 +19,24 @@ public sealed class WindowSoundTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
+    /// <summary>A display for the window, when it and the <paramref name="missing"/> tools are there; else a skip, or a failure where the window tests are required.</summary>
+    static VirtualDisplay FindDisplay(IReadOnlyList<string> missing)
+    {
+        var display = VirtualDisplay.Find();
+        string? lacking = display.Name == null ? $"a display ({display.Reason})" : missing.Count > 0 ? string.Join(", ", missing) : null;
+        if (lacking == null) return display;
+        display.Dispose();
+        if (VirtualDisplay.Required) Assert.Fail($"This window test needs {lacking}");
+        Skip.If(true, $"No window test without {lacking}");
+        return display;
+    }
+
     /// <summary>Runs the program with a stored music switch, taps it a few times, and returns what was recorded.</summary>
     async Task<(ProgramRun Run, float[] Recording)> PlayAndRecordAsync(float openMusic)
     {
-        using var display = VirtualDisplay.Find();
         var missing = VirtualAudio.MissingTools().ToList();
         if (VirtualDisplay.FindOnPath("xdotool") == null) missing.Add("xdotool");
-        string? lacking = display.Name == null ? $"a display ({display.Reason})" : missing.Count > 0 ? string.Join(", ", missing) : null;
-        if (lacking != null)
-        {
-            if (VirtualDisplay.Required) Assert.Fail($"The sound window test needs {lacking}");
-            Skip.If(true, $"No sound window test without {lacking}");
-        }
+        using var display = FindDisplay(missing);
 
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
@@ -108,5 +114,27 @@ public sealed class WindowSoundTests : IDisposable
         var heard = await HearAsync(openMusic: 1f);
 
         Assert.True(heard.Peak < 0.001f, $"the switched-off game was heard: {heard}");
+    }
+
+    [SkippableFact]
+    public async Task Without_a_sound_device_the_program_plays_on_silent_and_says_so_once()
+    {
+        using var display = FindDisplay([]);
+        // No sound server at the given address, none started on demand, and a sound library configuration with no devices.
+        File.WriteAllText(Path.Combine(dir, "client.conf"), "autospawn = no\n");
+        File.WriteAllText(Path.Combine(dir, "alsa.conf"), "");
+        var environment = new Dictionary<string, string>
+        {
+            ["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "no-server"),
+            ["PULSE_CLIENTCONFIG"] = Path.Combine(dir, "client.conf"),
+            ["ALSA_CONFIG_PATH"] = Path.Combine(dir, "alsa.conf"),
+        };
+        var data = Path.Combine(dir, "data");
+
+        var run = await DesktopProgram.RunAsync(["--frames", "30", "--data-dir", data], display.Name == "" ? null : display.Name, environment: environment);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = File.ReadAllLines(Path.Combine(data, "CupRacer.log"));
+        Assert.Single(log, l => l.Contains("No audio device", StringComparison.Ordinal));
     }
 }
