@@ -49,7 +49,7 @@ public sealed class GameSounds : SceneSingleton<GameSounds>
     public static readonly string[] MusicPaths = ["Sounds/music_race", "Sounds/music_results"];
 
     // The loops sit well under the effects: every tap and cup must be heard over them.
-    public const float RaceMusicVolume = 0.25f;
+    public const float RaceMusicVolume = 0.3f;
     public const float ResultsMusicVolume = 0.25f;
 
     /// <summary>How loud each cue is played, in the order of <see cref="SoundCue"/>: the ones that repeat all race long a little softer.</summary>

@@ -166,13 +166,13 @@ public static class Effects
     /// <summary>The win sting: a bouncing C major arpeggio on marimba and bells, then the chord rings out.</summary>
     public static double[] Win()
     {
-        var x = Silence(1.7);
+        var x = Silence(1.5);
         int[] run = [72, 76, 79, 84];
         for (int k = 0; k < run.Length; k++)
             Mix(x, Instruments.Marimba(DMath.NoteHz(run[k]), 0.5, 0.18), 0.1 * k, 0.8);
         foreach (var n in new[] { 72, 76, 79, 84, 88 })
-            Mix(x, Instruments.Glock(DMath.NoteHz(n), 1.3, 0.5), 0.42, n == 88 ? 0.5 : 0.35);
-        Mix(x, Instruments.Pluck(DMath.NoteHz(48), 1.3, 0.3, 31, 0.997), 0.42, 0.8);
+            Mix(x, Instruments.Glock(DMath.NoteHz(n), 1.05, 0.4), 0.42, n == 88 ? 0.5 : 0.35);
+        Mix(x, Instruments.Pluck(DMath.NoteHz(48), 1.05, 0.3, 31, 0.997), 0.42, 0.8);
         Mix(x, Instruments.Hat(32, 0.2, 0.7, 9000), 0.42, 0.07);
         Reverb.Apply(x, 0.4, 0.8);
         return Finish(x, 0.75);
@@ -181,12 +181,12 @@ public static class Effects
     /// <summary>The loss sting: a soft, muted "wah wah wah waah" falling by half steps, the last one wobbling.</summary>
     public static double[] Lose()
     {
-        var x = Silence(1.7);
+        var x = Silence(1.5);
         int[] notes = [67, 66, 65, 64];
         for (int k = 0; k < notes.Length; k++)
         {
             bool last = k == notes.Length - 1;
-            Mix(x, Wah(DMath.NoteHz(notes[k] - 12), last ? 0.7 : 0.2, last), 0.25 * k, 1);
+            Mix(x, Wah(DMath.NoteHz(notes[k] - 12), last ? 0.55 : 0.2, last), 0.25 * k, 1);
         }
         Reverb.Apply(x, 0.25, 0.7);
         return Finish(x, 0.7);

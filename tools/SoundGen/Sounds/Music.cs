@@ -54,7 +54,7 @@ public static class Music
             }
         }
         var mix = loop.Render(all => Reverb.Apply(all, 0.18, 0.72));
-        return Audio.Normalize(Audio.Soften(mix, 1.1), 0.8);
+        return Master(mix, 1.2);
     }
 
     /// <summary>
@@ -88,6 +88,9 @@ public static class Music
             for (int e = 0; e < 4; e++) loop.Add(at + e + 0.5, shaker, 0.07);
         }
         var mix = loop.Render(all => Reverb.Apply(all, 0.4, 0.8, 0.3));
-        return Audio.Normalize(Audio.Soften(mix, 1.05), 0.8);
+        return Master(mix, 0.8);
     }
+
+    /// <summary>The mix brought to full scale, its peaks rounded off by <paramref name="drive"/>, and left a little headroom.</summary>
+    static double[] Master(double[] mix, double drive) => Audio.Normalize(Audio.Soften(Audio.Normalize(mix, 1.0), drive), 0.8);
 }
