@@ -87,6 +87,7 @@ using var host = new RaylibHost(new RaylibHostOptions
 using var faults = FatalFaults.Watch(engine);
 faults.Raised += _ => host.Stop();
 host.Extensions.Add(audio);
+host.Pause.Changed += reason => audio.Paused = reason != PauseReason.None;
 try
 {
     host.Open(engine);

@@ -21,7 +21,7 @@ public sealed class RaylibAudio : AudioOutput, IHostExtension, IDisposable
     Sound[][] voices = [];
     int[] nextVoice = [];
     Track[] tracks = [];
-    bool disposed;
+    bool disposed, paused;
 
     /// <summary>
     /// A music loop, decoded once into memory and fed to a raylib stream a chunk at a time, wrapping
@@ -71,6 +71,20 @@ public sealed class RaylibAudio : AudioOutput, IHostExtension, IDisposable
 
     /// <summary>Whether an audio device is open.</summary>
     public bool IsReady => ready;
+
+    /// <summary>Holds the music where it is, as while the game waits for its window to come back; effects ringing now finish.</summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            if (Music < 0) return;
+            if (value) RL.PauseAudioStream(tracks[Music].Stream);
+            else RL.ResumeAudioStream(tracks[Music].Stream);
+        }
+    }
 
     protected override bool LoadSound(int cue, string path, string format, byte[] bytes)
     {
@@ -146,6 +160,7 @@ public sealed class RaylibAudio : AudioOutput, IHostExtension, IDisposable
         RL.SetAudioStreamVolume(t.Stream, volume);
         t.Feed();
         RL.PlayAudioStream(t.Stream);
+        if (paused) RL.PauseAudioStream(t.Stream);
     }
 
     protected override void StopTrack(int track) => RL.StopAudioStream(tracks[track].Stream);
