@@ -25,13 +25,12 @@ public sealed class RaylibAudio : AudioOutput, IHostExtension, IDisposable
 
     /// <summary>
     /// A music loop, decoded once into memory and fed to a raylib stream a chunk at a time, wrapping
-    /// from its end to its start without a gap. (raylib's own music streams can read QOA only from a
-    /// file, and the store hands out bytes.)
+    /// from its end to its start without a gap. (raylib's own music stream plays a QOA file held in
+    /// memory as noise, and the store hands out bytes, not paths.)
     /// </summary>
     sealed class Track(short[] samples, int channels, AudioStream stream)
     {
         public readonly short[] Samples = samples;
-        public readonly int Channels = channels;
         public readonly AudioStream Stream = stream;
         public readonly short[] Chunk = new short[ChunkFrames * channels];
         public int Position;

@@ -58,7 +58,7 @@ public sealed class GameSounds : SceneSingleton<GameSounds>
     /// <summary>From the result's sting to the calm loop: the sting rings out first.</summary>
     public const float ResultsMusicDelay = 1.6f;
 
-    /// <summary>Semitones over the first cup's note for each cup of the stack: up a major scale, two octaves at most.</summary>
+    /// <summary>The cup's pitch for each size of the stack: up a major scale from the first cup's note, two octaves at most.</summary>
     static readonly float[] s_stackPitch = MajorScale(15);
 
     /// <summary>Small steps for the finale's shots, so twenty in a row do not sound like a machine.</summary>
@@ -68,6 +68,7 @@ public sealed class GameSounds : SceneSingleton<GameSounds>
     SceneObject? level;
     float resultsMusicAt = -1f;
     int shots;
+    bool live;
 
     public static float VolumeOf(SoundCue cue) => s_volumes[(int)cue];
 
@@ -89,6 +90,9 @@ public sealed class GameSounds : SceneSingleton<GameSounds>
     {
         base.Awake();
         audio = Engine.Audio;
+        // A second copy goes at the end of the frame and must not be heard meanwhile.
+        live = ReferenceEquals(mInstance, this);
+        if (!live) return;
         // Before anything can sound: a player who switched the music off hears nothing at all.
         audio.Muted = !DataManager.openMusic;
         if (Engine.Resources is { } store) audio.Load(store, SoundPaths, MusicPaths);
@@ -101,6 +105,7 @@ public sealed class GameSounds : SceneSingleton<GameSounds>
 
     protected override void Update()
     {
+        if (!live) return;
         audio.Muted = !DataManager.openMusic;
         if (Game.Instance is not { } game) return;
         if (!ReferenceEquals(game.level, level))
@@ -169,7 +174,7 @@ public sealed class GameSounds : SceneSingleton<GameSounds>
         }
         GameMoments.Of(Engine).Happened -= OnMoment;
         Engine.UI.ButtonClicked -= OnButtonClicked;
-        if (ReferenceEquals(mInstance, this)) audio.StopMusic();
+        if (live) audio.StopMusic();
         base.OnDestroy();
     }
 }

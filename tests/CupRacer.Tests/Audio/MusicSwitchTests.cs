@@ -58,4 +58,20 @@ public class MusicSwitchTests
         game.Racer.Kick();
         Assert.Equal("Kick×1", ledger.Take());
     }
+
+    [Fact]
+    public void The_copy_a_second_start_scene_brings_is_never_heard_and_the_first_plays_on()
+    {
+        using var run = new RaceRun();
+        var ledger = new SoundLedger(run.Engine);
+
+        GameSetup.LoadStartScene(run.Engine); // its services are copies, gone at the end of the frame
+        GameMoments.Of(run.Engine).Tell(GameMoment.Kicked, 0);
+        Assert.Equal("Kick×1", ledger.Take());
+        run.Frames(3);
+        GameMoments.Of(run.Engine).Tell(GameMoment.Kicked, 0);
+        Assert.Equal("Kick×1", ledger.Take());
+        Assert.Single(run.Engine.Scene.FindObjectsOfType<GameSounds>());
+        Assert.Equal((int)MusicTrack.Race, ledger.Audio.Music);
+    }
 }
