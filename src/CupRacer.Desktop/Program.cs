@@ -5,6 +5,7 @@ using CupRacer.Core;
 using CupRacer.Desktop;
 using CupRacer.Desktop.Reliability;
 using CupRacer.Desktop.Window;
+using CupRacer.Engine.Raylib.Audio;
 using CupRacer.Engine.Raylib.Host;
 using CupRacer.Engine.Resources;
 
@@ -54,6 +55,8 @@ if (EssentialAssets.FindProblem(engine.Resources!) is { } missing)
     Console.Error.WriteLine("CupRacer: " + missing);
     return 1;
 }
+using var audio = new RaylibAudio(engine.Log);
+engine.Audio = audio;
 try
 {
     GameSetup.LoadStartScene(engine);
@@ -74,6 +77,8 @@ using var host = new RaylibHost(new RaylibHostOptions
 });
 using var faults = FatalFaults.Watch(engine);
 faults.Raised += _ => host.Stop();
+host.Extensions.Add(audio);
+host.Pause.Changed += reason => audio.Paused = reason != PauseReason.None;
 try
 {
     host.Open(engine);

@@ -1,3 +1,4 @@
+using CupRacer.Engine.Audio;
 using CupRacer.Engine.Platform;
 using CupRacer.Engine.Rendering;
 
@@ -19,4 +20,7 @@ public sealed partial class Engine
 
     /// <summary>The shake of the picture, applied by the renderer when it draws; the simulation never sees it.</summary>
     public CameraShake CameraShake { get; } = new();
+
+    /// <summary>Sounds and music; without speakers (until a host sets its device) a recorder of what was heard.</summary>
+    public IAudio Audio { get; set; } = new HeadlessAudio();
 }

@@ -26,7 +26,11 @@ public sealed class UIButton : UISelectable
     /// <summary>Clicks the button as a completed press would, if it is interactable.</summary>
     public void Click()
     {
-        if (IsInteractable() && !clicks.IsDisposed) clicks.OnNext(Unit.Default);
+        if (!IsInteractable() || clicks.IsDisposed) return;
+        // Taken first: a click may tear its own button down.
+        var engine = SceneObject.Engine;
+        clicks.OnNext(Unit.Default);
+        engine?.UI.ReportClick(this);
     }
 
     protected override void OnPointerUp(in UIPointerEvent e, bool over)

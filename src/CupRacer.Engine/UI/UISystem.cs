@@ -53,6 +53,11 @@ public sealed class UISystem : IPointerClaimer
 
     public int ClaimOrder => 100;
 
+    /// <summary>Any button's click, after the button's own listeners had it (a click sound, say).</summary>
+    public event Action<UIButton>? ButtonClicked;
+
+    internal void ReportClick(UIButton button) => ButtonClicked?.Invoke(button);
+
     internal void Register(Canvas canvas)
     {
         if (canvases.Contains(canvas)) return;

@@ -68,6 +68,7 @@ public partial class Charactor
     void HitBarrier()
     {
         DataManager.Instance!.SetVibrator(0.5f);
+        Tell(GameMoment.BarrierHit);
         if (cupList.Count >= 2)
         {
             Drop(cupList[^1]);
@@ -132,6 +133,7 @@ public partial class Charactor
         {
             cupList.Add(cup);
             cup.Layer = StackLayer;
+            Tell(GameMoment.CupCollected, cupList.Count);
         }
         DataManager.Instance!.SetVibrator(0.5f);
         hintArgs ??= [Vector3.Zero, 1];

@@ -52,6 +52,7 @@ public partial class Charactor
         var splash = Cup.Spawn("Effects/WaterSurfaceSplashSmall 1");
         splash.Transform.LocalScale = new Vector3(3f);
         splash.Transform.Position = water.Bounds.ClosestPoint(Transform.Position);
+        Tell(GameMoment.Splashed);
     }
 
     /// <summary>
@@ -97,6 +98,7 @@ public partial class Charactor
         if (moveCamera && game.cineCamera1 != null) game.cineCamera1.Follow = null;
         trail.SceneObject.SetActive(false);
         SetStatus(CharactorStatus.Died);
+        Tell(GameMoment.Died);
         var collider = meshCollider.SceneObject.GetComponent<MeshCollider>();
         if (collider != null) collider.Enabled = false;
         if (moveCamera)

@@ -227,6 +227,8 @@ public sealed partial class MainUI
         var goldImage = Node(user, "GoldImage");
         var coinSprite = ResManager.Instance!.LoadSprite("ui", "ui_Purple", true);
         var random = Engine.Random;
+        var moments = GameMoments.Of(Engine);
+        int counted = 0;
         for (int k = 0; k < CoinCount; k++)
         {
             float s = random.Range(0f, 0.1f);
@@ -259,6 +261,7 @@ public sealed partial class MainUI
                     EngineObject.Destroy(coin);
                     shown = DataManager.SaturatingAdd(shown, perCoin);
                     goldText.Text = shown.ToString(CultureInfo.InvariantCulture);
+                    moments.Tell(GameMoment.CoinCounted, count: ++counted);
                 });
             tweenList.Add(flight.Handle);
         }

@@ -278,4 +278,21 @@ public class PointerTests
         Assert.Equal(1, ui.Engine.FaultCount);
         Assert.IsType<InvalidOperationException>(ui.Engine.LastFault);
     }
+
+    [Fact]
+    public void Every_click_is_reported_once_after_the_buttons_own_listeners_and_a_disabled_one_not_at_all()
+    {
+        using var ui = new UIFixture();
+        var button = UIFixture.Button(ui.Root, "OneButton", new(300, 100));
+        var order = new List<string>();
+        using var sub = button.OnClick.Subscribe(_ => order.Add("own"));
+        ui.Engine.UI.ButtonClicked += b => order.Add("reported " + b.SceneObject.Name);
+
+        ui.Engine.Input.QueueTap(ui.Screen(Vector2.Zero));
+        ui.Engine.Step(0.016f);
+        button.Interactable = false;
+        button.Click();
+
+        Assert.Equal(["own", "reported OneButton"], order);
+    }
 }
