@@ -10,7 +10,8 @@ public sealed record CommandLine
     public string? DataDir { get; init; }
     /// <summary>An assets folder instead of the one next to the program (for content work and tests).</summary>
     public string? AssetsDir { get; init; }
-    public int Seed { get; init; }
+    /// <summary>Seed of the shared random generator; null takes one from the clock (see <see cref="RunSeed"/>).</summary>
+    public int? Seed { get; init; }
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; init; }
     public string? ScreenshotPath { get; init; }
@@ -27,8 +28,6 @@ public sealed record CommandLine
     public bool? VSync { get; init; }
     /// <summary>Race against the two computer racers (stored, like the settings switch); null keeps the stored choice.</summary>
     public bool? Rivals { get; init; }
-    /// <summary>Hidden: write the settings store in a loop until killed (the kill test's writer).</summary>
-    public bool SettingsWriter { get; init; }
 
     public const string Usage = """
         Usage: CupRacer [options]
@@ -36,7 +35,8 @@ public sealed record CommandLine
           --data-dir DIR     keep the player's data and the log in DIR
                              (default: the per-user data folder, e.g. ~/.local/share/CupRacer)
           --assets-dir DIR   read the game's assets from DIR instead of next to the program
-          --seed N           seed of the random generator (a whole number; default 0)
+          --seed N           seed of the random generator (a whole number; by default one
+                             from the clock, written to the log so the run can be replayed)
           --frames N         run N frames, then exit
           --screenshot FILE  save the window as a PNG after the last frame, then exit
                              (after 60 frames unless --frames says otherwise)
@@ -64,10 +64,10 @@ public sealed record CommandLine
                     result = result with { ShowHelp = true };
                     break;
                 case "--data-dir":
-                    result = result with { DataDir = Value(args, ref i, flag) };
+                    result = result with { DataDir = PathValue(args, ref i, flag, "a folder") };
                     break;
                 case "--assets-dir":
-                    result = result with { AssetsDir = Value(args, ref i, flag) };
+                    result = result with { AssetsDir = PathValue(args, ref i, flag, "a folder") };
                     break;
                 case "--seed":
                     result = result with { Seed = Number(args, ref i, flag, allowNegative: true) };
@@ -78,7 +78,7 @@ public sealed record CommandLine
                     result = result with { Frames = frames };
                     break;
                 case "--screenshot":
-                    result = result with { ScreenshotPath = Value(args, ref i, flag) };
+                    result = result with { ScreenshotPath = PathValue(args, ref i, flag, "a file name") };
                     break;
                 case "--headless":
                     result = result with { Headless = true };
@@ -101,9 +101,6 @@ public sealed record CommandLine
                     break;
                 case "--rivals":
                     result = result with { Rivals = Switch(args, ref i, flag) };
-                    break;
-                case "--settings-writer":
-                    result = result with { SettingsWriter = true };
                     break;
                 default:
                     throw new CommandLineException($"Unknown option '{flag}'");
@@ -130,6 +127,17 @@ public sealed record CommandLine
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new CommandLineException($"{flag} needs a value");
         return args[++i];
+    }
+
+    /// <summary>
+    /// A path that must name something: an empty one (a script's unset variable) would otherwise
+    /// mean the working directory or, for the data folder, the player's real one.
+    /// </summary>
+    static string PathValue(IReadOnlyList<string> args, ref int i, string flag, string what)
+    {
+        var value = Value(args, ref i, flag);
+        if (string.IsNullOrWhiteSpace(value)) throw new CommandLineException($"{flag} needs {what}, not an empty value");
+        return value;
     }
 
     static bool Switch(IReadOnlyList<string> args, ref int i, string flag) => Value(args, ref i, flag) switch

@@ -5,6 +5,7 @@ using CupRacer.Core;
 using CupRacer.Desktop;
 using CupRacer.Desktop.Reliability;
 using CupRacer.Desktop.Window;
+using CupRacer.Engine.Raylib.Audio;
 using CupRacer.Engine.Raylib.Host;
 using CupRacer.Engine.Resources;
 
@@ -12,6 +13,8 @@ CommandLine options;
 try
 {
     options = CommandLine.Parse(args);
+    // Before the window opens: a screenshot that cannot be written would only fail after the last frame.
+    if (!options.ShowHelp && options.ScreenshotPath != null) ScreenshotTarget.Check(options.ScreenshotPath);
 }
 catch (CommandLineException e)
 {
@@ -25,16 +28,14 @@ if (options.ShowHelp)
     Console.WriteLine(CommandLine.Usage);
     return 0;
 }
-if (options.SettingsWriter)
+// One program per data folder: two would save over each other's progress.
+using var folderLock = DataFolderLock.Acquire(DataFolder.Resolve(options.DataDir));
+if (folderLock.Refusal is { } inUse)
 {
-    // A test tool; it must never write its counter into the player's real settings.
-    if (options.DataDir == null)
-    {
-        Console.Error.WriteLine("CupRacer: --settings-writer needs --data-dir");
-        return 2;
-    }
-    return SettingsWriterLoop.Run(options.DataDir);
+    Console.Error.WriteLine("CupRacer: " + inUse);
+    return 1;
 }
+if (folderLock.Problem is { } unguarded) Console.Error.WriteLine($"[warning] {unguarded}; running without it");
 
 if (options.Rivals is bool rivals)
 {
@@ -43,27 +44,19 @@ if (options.Rivals is bool rivals)
     store.SetInt(Game.RivalsKey, rivals ? 1 : 0);
 }
 
-if (options.Headless)
-{
-    try
-    {
-        return HeadlessProgram.Run(options, Console.Out);
-    }
-    catch (Exception e) when (e is InvalidOperationException or ResourceException)
-    {
-        Console.Error.WriteLine("CupRacer: " + e.Message);
-        return 1;
-    }
-}
+if (options.Headless) return HeadlessProgram.Run(options, Console.Out, Console.Error);
 
-using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, AssetsRoot = options.AssetsDir, Seed = options.Seed, ConsoleLog = true });
+var seed = RunSeed.Choose(options.Seed);
+using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, AssetsRoot = options.AssetsDir, Seed = seed.Value, ConsoleLog = true });
 var dataFolder = DataFolderOf(engine);
-engine.Log.Info($"CupRacer starting, seed {options.Seed}, data folder '{dataFolder}'");
+engine.Log.Info($"CupRacer starting, {seed}, data folder '{dataFolder}'");
 if (EssentialAssets.FindProblem(engine.Resources!) is { } missing)
 {
     Console.Error.WriteLine("CupRacer: " + missing);
     return 1;
 }
+using var audio = new RaylibAudio(engine.Log);
+engine.Audio = audio;
 try
 {
     GameSetup.LoadStartScene(engine);
@@ -80,9 +73,12 @@ using var host = new RaylibHost(new RaylibHostOptions
     VSync = WindowSettings.ResolveVSync(settings, options.VSync),
     Placement = WindowSettings.LoadPlacement(settings),
     ScreenshotFolder = Path.Combine(dataFolder, "screenshots"),
+    Icon = engine.Resources!.Load<CupRacer.Engine.Rendering.Texture2D>("Textures/AppIcon"),
 });
 using var faults = FatalFaults.Watch(engine);
 faults.Raised += _ => host.Stop();
+host.Extensions.Add(audio);
+host.Pause.Changed += reason => audio.Paused = reason != PauseReason.None;
 try
 {
     host.Open(engine);
@@ -92,6 +88,13 @@ try
 catch (InvalidOperationException e) when (!host.IsOpen)
 {
     Console.Error.WriteLine("CupRacer: " + e.Message);
+    return 1;
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException && options.ScreenshotPath != null)
+{
+    // Checked at the start, but the disk can still fill up or the folder go away meanwhile.
+    WindowSettings.SavePlacement(settings, host.FinalPlacement);
+    Console.Error.WriteLine($"CupRacer: the screenshot could not be saved to '{options.ScreenshotPath}': {e.Message}");
     return 1;
 }
 WindowSettings.SavePlacement(settings, host.FinalPlacement);

@@ -15,6 +15,29 @@ sealed class Course
     /// <summary>How far one kick carries a racer on the flat: (0, 14.48, 2.88) under 19.6 for 1.48 s.</summary>
     public const float Hop = 4.25f;
 
+    // A kick's velocity, and the fall acceleration of a racer in the air.
+    const float KickUp = 14.4794f, KickForward = 2.8795f, AirGravity = 19.6f;
+
+    /// <summary>Where racers start: above the first platform at z = 0.</summary>
+    const float SpawnHeight = Top + 1.2f;
+
+    /// <summary>
+    /// Height a racer may gain beyond its steady climb: riding up a barrier's or a cup's face, which
+    /// stops it in depth but not in height, and the height of a tall stack.
+    /// </summary>
+    const float ClimbMargin = 6f;
+
+    /// <summary>
+    /// The highest a racer can be at depth <paramref name="z"/>. A tap in the air relaunches it, so
+    /// mashing climbs without end; but each launch sets the kick's velocity, and the racer never rises
+    /// faster than its vertical part while it moves on at its forward part.
+    /// </summary>
+    static float HighestClimb(float z) => SpawnHeight + MathF.Max(z, 0f) * (KickUp / KickForward) + ClimbMargin;
+
+    /// <summary>How far a racer falling from <paramref name="height"/> above the water, launched just before, moves on.</summary>
+    static float FallTravel(float height) =>
+        KickForward * (KickUp + MathF.Sqrt(KickUp * KickUp + 2f * AirGravity * height)) / AirGravity;
+
     /// <summary>
     /// How far ahead of the finish marker the table stands. The finale's balls come down at about 45
     /// degrees; at this distance those shot at 11, 12 and 13 cross the rims of the first three rows
@@ -73,8 +96,11 @@ sealed class Course
     public Course Finish(float z)
     {
         finishZ = z;
+        // The line reaches as high as a racer can climb, so one that mashes its way over the course
+        // still crosses it, stops kicking and comes down.
+        float below = 1f, above = HighestClimb(z) - Top;
         var finish = new Node("finish").Tag("finish").At(0, Top, z)
-            .With("BoxCollider", ("center", Node.Vec(0, 6f, 0)), ("size", Node.Vec(Width + 4f, 14f, 0.6f)), ("isTrigger", true));
+            .With("BoxCollider", ("center", Node.Vec(0, (above - below) / 2, 0)), ("size", Node.Vec(Width + 4f, above + below, 0.6f)), ("isTrigger", true));
         // A chequered strip shows the line.
         for (int i = 0; i < 8; i++)
         {
@@ -95,14 +121,16 @@ sealed class Course
         // The table, centred a little past where the widest row stands. The finale lays the cups out
         // with their centres 2 above the finish marker; cups are centred on their origin, so the
         // table's top is half a cup lower, where their bases stand.
+        // A racer that crossed the finish high up may come down on the table instead: it belongs to
+        // the end platform, so that landing starts the finale too (the racer cannot kick any more).
         float tableZ = z + TableAhead;
         float tableTop = 2f - 0.5f;
         road.Add(new Node("circlePlat").At(0, Top, tableZ)
-            .Add(new Node("table").At(0, tableTop / 2 - 0.05f, -0.8f).Scale(4.2f, tableTop - 0.1f, 4.2f)
+            .Add(new Node("table").Tag("end").At(0, tableTop / 2 - 0.05f, -0.8f).Scale(4.2f, tableTop - 0.1f, 4.2f)
                     .With("BoxCollider")
                     .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
                     .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/table"))),
-                new Node("tableTop").At(0, tableTop - 0.05f, -0.8f).Scale(4.4f, 0.1f, 4.4f)
+                new Node("tableTop").Tag("end").At(0, tableTop - 0.05f, -0.8f).Scale(4.4f, 0.1f, 4.4f)
                     .With("BoxCollider")
                     .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
                     .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/table_top")))));
@@ -113,12 +141,14 @@ sealed class Course
 
     public JsonObject Build()
     {
-        float length = finishZ + TableAhead + 20f;
-        var water = Water.Level(length);
+        // The water runs from well behind the start to past wherever a racer that crossed the finish
+        // at its highest comes down (it can no longer kick then), and past the table.
+        float waterEnd = MathF.Max(finishZ + TableAhead + 30f, finishZ + FallTravel(HighestClimb(finishZ)) + 10f);
+        var water = Water.Level(-30f, waterEnd);
         var born = new Node("BornPos").Add(
-            new Node("P_0").At(0, Top + 1.2f, 0),
-            new Node("P_1").At(-1.2f, Top + 1.2f, 0),
-            new Node("P_2").At(1.2f, Top + 1.2f, 0));
+            new Node("P_0").At(0, SpawnHeight, 0),
+            new Node("P_1").At(-1.2f, SpawnHeight, 0),
+            new Node("P_2").At(1.2f, SpawnHeight, 0));
         var root = new Node(name).Add(born, road, water);
         foreach (var d in decor) root.Add(d);
         return root.ToJson();

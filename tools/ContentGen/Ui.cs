@@ -32,11 +32,20 @@ static class Ui
         new Node(name).With("UIRect", Stretch())
             .With("UIImage", ("sprite", Node.Sprite(sprite)), ("color", color), ("raycastTarget", raycast));
 
+    /// <summary>A dim behind a pop-up: it covers the whole window, bars included, and takes every tap there.</summary>
+    static Node Backdrop(string name, string color) =>
+        new Node(name).With("UIRect", Stretch())
+            .With("UIImage", ("sprite", Node.Sprite("white")), ("color", color), ("raycastTarget", true), ("fillsScreen", true));
+
     static Node Text(string name, string text, float x, float y, float w, float h, float size, string color = "#FFFFFF", bool bold = true, string align = "MiddleCenter") =>
         Box(name, x, y, w, h).With("UIText", ("text", text), ("fontSize", size), ("color", color), ("bold", bold), ("alignment", align), ("wrap", false));
 
     static Node Button(string name, string sprite, float x, float y, float w, float h, float ax = 0.5f, float ay = 0.5f, bool sliced = false) =>
         Image(name, sprite, x, y, w, h, ax, ay, sliced).With("UIButton");
+
+    /// <summary>A result screen's button: the one Space and Enter press.</summary>
+    static Node MainButton(string name, string sprite, float x, float y, float w, float h) =>
+        Image(name, sprite, x, y, w, h, sliced: true).With("UIButton", ("mainButton", true));
 
     const string Ink = "#3A2E5C";
 
@@ -73,9 +82,9 @@ static class Ui
                 Text("CupText", "1", 60, 0, 320, 120, 84, Ink)),
             Box("Settle", 0, 0, 1080, 1920).With("UIOpacityGroup", ("alpha", 1f)).Add(
                 Image("Flag", "ui_level_conpleted", 0, 420, 860, 240).Inactive(),
-                Button("OneButton", "ui_button_green", 0, -480, 480, 170, sliced: true).Inactive().Add(
+                MainButton("OneButton", "ui_button_green", 0, -480, 480, 170).Inactive().Add(
                     Text("label", "NEXT", 0, 6, 460, 150, 80)),
-                Button("AgainButton", "ui_button_orange", 0, -480, 480, 170, sliced: true).Inactive().Add(
+                MainButton("AgainButton", "ui_button_orange", 0, -480, 480, 170).Inactive().Add(
                     Text("label", "RETRY", 0, 6, 460, 150, 80))));
         return root.ToJson();
     }
@@ -96,7 +105,7 @@ static class Ui
             .With("PopupBase", ("isPopUpEffect", true))
             .With("setup");
         root.Add(
-            StretchImage("Dim", "white", "#1B153399", true),
+            Backdrop("Dim", "#1B153399"),
             Image("BackGround", "ui_panel", 0, 60, 820, 640, sliced: true).Add(
                 Text("Title", "SETTINGS", 0, 210, 700, 120, 84, Ink),
                 Row("Music", "ui_icon_music", "MusicButton", "MusicSlider", 30),

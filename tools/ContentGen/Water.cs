@@ -27,26 +27,43 @@ static class Water
     const float Depth = 6f;
 
     /// <summary>How deep a body sinks below the still surface before it counts as in the water.</summary>
-    public const float TriggerDepth = 0.3f;
+    const float TriggerDepth = 0.3f;
 
-    /// <summary>The water under a course of <paramref name="length"/> along +z, centred where the old flat water was.</summary>
-    public static Node Level(float length)
+    /// <summary>
+    /// Width of the "water" trigger across the course. Racers move only along it until they fall in,
+    /// and cups and balls come down near it (the end platform, the table and the cups floating by the
+    /// course lie within 3.6 of its middle); a floating racer drifts sideways until it is out.
+    /// </summary>
+    const float TriggerWidth = 11f;
+
+    /// <summary>Width of the liquid: wider than the trigger, so what drifts out of it still floats.</summary>
+    const float FluidWidth = 60f;
+
+    /// <summary>
+    /// Drag of bodies in the liquid. The buoyancy is springy (a racer floats with a seventh of itself
+    /// under): at the default of 1 a racer that falls in from a jump leaps clear of the water again by
+    /// metres. At this one it comes up, bobs and floats, as a paper cup would.
+    /// </summary>
+    const float FluidDrag = 5f;
+
+    /// <summary>The water under a course, from <paramref name="fromZ"/> to <paramref name="toZ"/> along +z.</summary>
+    public static Node Level(float fromZ, float toZ)
     {
-        float centreZ = length / 2 - 10f;
+        float centreZ = (fromZ + toZ) / 2, length = toZ - fromZ;
         var water = new Node("water").At(0, 0, centreZ)
-            .With("BoxCollider", ("center", Node.Vec(0, WaveReach - Depth / 2, 0)), ("size", Node.Vec(60f, Depth, length + 40f)), ("isTrigger", true))
-            .With("Water3FluidVolume", ("density", 1000f));
-        // The liquid (the fluid volume above) reaches up to the waves; the "water" trigger only up to
-        // TriggerDepth below the still surface. A floating body always keeps part of itself under the
-        // surface, so with the trigger's top at the surface a floating racer would never leave it and
-        // never die. This way a body counts as in the water once it has sunk that deep (its buoyancy
-        // starts then); the fluid pushes it back up, and a racer's collider leaves the trigger on the
-        // way, which ends its race. Cups and balls have no use for leaving it and keep floating.
+            .With("BoxCollider", ("center", Node.Vec(0, WaveReach - Depth / 2, 0)), ("size", Node.Vec(FluidWidth, Depth, length)), ("isTrigger", true))
+            .With("Water3FluidVolume", ("density", 1000f), ("rigidbodyDrag", FluidDrag));
+        // The liquid (the fluid volume above) reaches up to the waves; the "water" trigger, which
+        // tells bodies they fell in and racers that they left, is a box of its own: up to TriggerDepth
+        // below the still surface, and only TriggerWidth across. A body that sinks into it starts to
+        // float (a racer that only dips in at a platform's edge can still be kicked out). A floating
+        // racer rides above the trigger's top and bobs, drifts off sideways and dies once it is out
+        // past a side; through the bottom or past the ends it dies too.
         float triggerHeight = Depth - TriggerDepth;
         water.Add(
             new Node("waterTrigger").Tag("water")
                 .With("BoxCollider", ("center", Node.Vec(0, -TriggerDepth - triggerHeight / 2, 0)),
-                    ("size", Node.Vec(60f, triggerHeight, length + 40f)), ("isTrigger", true)),
+                    ("size", Node.Vec(TriggerWidth, triggerHeight, length)), ("isTrigger", true)),
             Surface(),
             // A sea floor far and wide: the depth colour and the view from below have something to fade over.
             new Node("seabed").At(0, -Depth, 0).Scale(1000f, 0.5f, 1000f)
@@ -57,7 +74,7 @@ static class Water
                 ("m_HeightDisplacement", HeightDisplacement), ("m_DisplacementTiling", 0.12f),
                 ("m_NormalsDisplacement", 0.5f), ("m_SmallWavesSpeed", 0.15f)),
             new Node("QuitManager").With("QuitManager"));
-        foreach (var d in Decorations(length, centreZ)) water.Add(d);
+        foreach (var d in Decorations(toZ - 22f, centreZ)) water.Add(d);
         return water;
     }
 
@@ -73,12 +90,12 @@ static class Water
             ("m_ShoreTilingBumpA", Node.Vec(0.3f, 0.3f)), ("m_ShoreTilingBumpB", Node.Vec(0.2f, 0.2f)),
             ("m_FoamWaveParams", Node.Vec(0.55f, 0.35f, 0f)));
 
-    /// <summary>Buoys and leaves bob in place; ducks ride the waves' slope.</summary>
-    static IEnumerable<Node> Decorations(float length, float centreZ)
+    /// <summary>Buoys and leaves bob in place up to <paramref name="lastZ"/>; ducks ride the waves' slope.</summary>
+    static IEnumerable<Node> Decorations(float lastZ, float centreZ)
     {
         int n = 0;
         // Positions along the course, relative to the water's centre; sides alternate.
-        for (float z = 6f; z < length - 12f; z += 14f, n++)
+        for (float z = 6f; z < lastZ; z += 14f, n++)
         {
             float side = n % 2 == 0 ? 1f : -1f;
             yield return Buoy($"buoy_{n}", side * 3.4f, z - centreZ);

@@ -1,7 +1,10 @@
 // Generates the game's "ui" sprite sheet: ui.png and its cut list ui.atlas.json, plus a half-size
 // preview on a checkerboard (docs/ui-sheet.png) for review.
 //
-//   dotnet run --project tools/UiSheet -- [OUTPUT_FOLDER] [--preview FILE.png] [--sprites FOLDER] [--font FILE.ttf]
+// Also draws the program's icon: Textures/AppIcon.png in the output folder for the window, and a
+// Windows icon file (src/CupRacer.Desktop/CupRacer.ico) for the .exe.
+//
+//   dotnet run --project tools/UiSheet -- [OUTPUT_FOLDER] [--preview FILE.png] [--sprites FOLDER] [--font FILE.ttf] [--ico FILE.ico]
 //
 // OUTPUT_FOLDER defaults to src/CupRacer/assets of the repository around the working folder.
 // --sprites also writes every sprite as its own PNG, for a close look. The titles need a bold
@@ -35,6 +38,14 @@ try
     SheetFiles.WriteAtlas(placements, atlas);
     Console.WriteLine($"{png}: {sheet.Width}x{sheet.Height}, {placements.Count} sprites");
     Console.WriteLine(atlas);
+    var icon = Path.Combine(options.OutputFolder, "Textures", "AppIcon.png");
+    SheetFiles.WritePng(SpriteRaster.Render(AppIcon.At(AppIcon.WindowSize)), icon);
+    Console.WriteLine(icon);
+    if (options.IcoFile != null)
+    {
+        SheetFiles.WriteIco(AppIcon.IcoSizes.Select(size => SpriteRaster.Render(AppIcon.At(size))).ToList(), options.IcoFile);
+        Console.WriteLine(options.IcoFile);
+    }
     if (options.PreviewFile != null)
     {
         SheetFiles.WritePreview(sheet, placements, options.PreviewFile);

@@ -42,6 +42,7 @@ sealed class BareWorld
         var source = game.Jitter;
         world.Gravity = source.Gravity;
         world.SubstepCount = source.SubstepCount;
+        world.SolveMode = source.SolveMode;
         world.SolverIterations = source.SolverIterations;
         world.AllowDeactivation = source.AllowDeactivation;
         for (int layer = 0; layer < 32; layer++)

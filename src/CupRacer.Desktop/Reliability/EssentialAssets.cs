@@ -63,8 +63,17 @@ public static class EssentialAssets
     }
 }
 
+/// <summary>A fault the game cannot go on after.</summary>
+public abstract record FatalProblem;
+
 /// <summary>An essential asset that is missing or broken, and why.</summary>
-public sealed record EssentialAssetProblem(string Path, string Reason)
+public sealed record EssentialAssetProblem(string Path, string Reason) : FatalProblem
 {
     public override string ToString() => $"cannot run without '{Path}': {Reason}";
+}
+
+/// <summary>A level that could not be assembled from assets that load (a map without its spawn point, say), and why.</summary>
+public sealed record LevelBuildProblem(int Level, int Map, string Reason) : FatalProblem
+{
+    public override string ToString() => $"level {Level} (map 'Maps/level{Map}') cannot be built: {Reason}";
 }

@@ -139,7 +139,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         PrepareShadows(camera, light);
 
         var view = camera.WorldToCameraMatrix;
-        var projection = camera.ProjectionMatrix;
+        var projection = DrawingProjection(camera);
         var viewProjection = view * projection;
         var eye = camera.Transform.Position;
         replacementShader = camera.ReplacementShader;

@@ -1,10 +1,13 @@
 using System.Numerics;
 using CupRacer.Engine.Input;
+using CupRacer.Engine.Platform;
+using CupRacer.Engine.Resources;
 using CupRacer.Engine.Raylib.Drawing;
 using CupRacer.Engine.Raylib.Input;
 using Raylib_cs;
 using StbImageWriteSharp;
 using RL = Raylib_cs.Raylib;
+using Texture2D = CupRacer.Engine.Rendering.Texture2D;
 
 namespace CupRacer.Engine.Raylib.Host;
 
@@ -43,6 +46,9 @@ public sealed class RaylibHostOptions
 
     /// <summary>Where F12 saves screenshots; none leaves F12 to the game.</summary>
     public string? ScreenshotFolder { get; set; }
+
+    /// <summary>The picture in the window's title bar and task bar (not on macOS, whose windows have none).</summary>
+    public Texture2D? Icon { get; set; }
 }
 
 /// <summary>
@@ -60,7 +66,11 @@ public sealed class RaylibHostOptions
 /// </remarks>
 public sealed class RaylibHost : IDisposable
 {
+    /// <summary>What raylib itself logs: warnings and worse.</summary>
+    public const TraceLogLevel TraceLevel = TraceLogLevel.Warning;
+
     readonly RaylibHostOptions options;
+    DesktopVibration? rumbleFrom;
     readonly ScreenNote note = new();
     int appliedFrameRate = int.MinValue;
     bool open, stopRequested;
@@ -90,8 +100,26 @@ public sealed class RaylibHost : IDisposable
 
     public int FramesRun { get; private set; }
 
-    /// <summary>The note shown over the game (F12 puts the screenshot's path there).</summary>
+    /// <summary>The note shown over the game (F12 puts the screenshot's path there, the settings store its problems).</summary>
     public ScreenNote Note => note;
+
+    /// <summary>How long a problem of the settings store stays on screen.</summary>
+    public const float SettingsNoticeSeconds = 10f;
+
+    string? shownSettingsNotice;
+
+    /// <summary>
+    /// Puts a new problem of the engine's settings store (a file it could not read, values it had to
+    /// reset, a save that failed) in the note; each one once. Runs every frame.
+    /// </summary>
+    public void ShowSettingsNotice(Engine engine)
+    {
+        var notice = engine.Settings?.Notice;
+        if (notice == null || ReferenceEquals(notice, shownSettingsNotice)) return;
+        shownSettingsNotice = notice;
+        note.Show(notice, SettingsNoticeSeconds);
+        engine.Log.Info("On screen: " + notice);
+    }
 
     /// <summary>
     /// Where the window was when last seen as a plain window (not fullscreen, minimised or
@@ -103,30 +131,69 @@ public sealed class RaylibHost : IDisposable
     public void Open(Engine engine)
     {
         if (open) return;
+        // raylib goes on after GLFW finds no display and crashes in its first GL call; say so instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("The window could not be opened: there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
         var placement = options.Placement;
         var flags = ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        // Hidden until it stands where it was last time, so it does not jump there in view.
+        // Hidden until it stands where it was last time, so it does not jump there in view. It opens
+        // at the default size: the remembered one is only fitted to the screens once there is a
+        // window to ask about them, and one far larger than any screen fails in the X server.
         if (placement != null) flags |= ConfigFlags.HiddenWindow;
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetTraceLogLevel(TraceLevel);
         RL.SetConfigFlags(flags);
-        RL.InitWindow(placement?.Width ?? options.Width, placement?.Height ?? options.Height, options.Title);
+        RL.InitWindow(options.Width, options.Height, options.Title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        // Escape is the game's back key (it closes a pop-up before it quits), not Raylib's own close.
+        RL.SetExitKey(KeyboardKey.Null);
         open = true;
+        if (options.Icon is { } icon && !OperatingSystem.IsMacOS()) SetIcon(engine, icon);
         if (placement is { } p) Place(engine, p);
         TrackPlacement();
         FinalPlacement = windowed;
+        engine.Log.Info("Monitors: " + string.Join("; ", Monitors().Select(Describe)));
         engine.Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} pixels, OpenGL {Rlgl.GetVersion()}, vsync {(options.VSync ? "on" : "off")}, shadow compare {(GlTextureCompare.Available ? "on" : "off")}");
         Renderer = new RaylibRenderer(engine);
         engine.Renderer = Renderer;
+        // A vibration shakes the picture wherever it is drawn; here a gamepad can feel it too.
+        if (engine.Vibration is DesktopVibration vibration)
+        {
+            rumbleFrom = vibration;
+            vibration.Rumbled += GamepadRumble.Start;
+        }
         Pause.Changed += reason => engine.Log.Info(reason switch
         {
             PauseReason.Minimised => "Paused: the window is minimised",
             PauseReason.LostFocus => "Paused: the window lost focus",
             _ => "Resumed",
         });
+    }
+
+    static unsafe void SetIcon(Engine engine, Texture2D icon)
+    {
+        byte[] rgba;
+        try { rgba = icon.Pixels; }
+        catch (ResourceException e)
+        {
+            engine.Log.Warning($"The window has no icon: {e.Message}");
+            return;
+        }
+        engine.Log.Info($"Window icon {icon.Width}x{icon.Height} from '{icon.Name}'");
+        // GLFW copies the pixels; they need to stay put only for the call.
+        fixed (byte* pixels = rgba)
+        {
+            RL.SetWindowIcon(new Image
+            {
+                Data = pixels,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
     }
 
     void Place(Engine engine, WindowPlacement remembered)
@@ -141,6 +208,8 @@ public sealed class RaylibHost : IDisposable
     }
 
     static string Describe(WindowPlacement p) => $"{p.Width}x{p.Height} at {p.X},{p.Y}";
+
+    static string Describe(MonitorArea m) => $"{m.Width}x{m.Height} at {m.X},{m.Y}";
 
     static List<MonitorArea> Monitors()
     {
@@ -165,6 +234,20 @@ public sealed class RaylibHost : IDisposable
     public void Run(Engine engine, int frames = 0, string? screenshotPath = null)
     {
         Open(engine);
+        try
+        {
+            RunFrames(engine, frames, screenshotPath);
+        }
+        finally
+        {
+            // Also after a frame that threw (a screenshot that could not be written), so the run can still remember it.
+            FinalPlacement = windowed with { Fullscreen = IsFullscreen };
+        }
+        if (!engine.IsQuitting) engine.Quit();
+    }
+
+    void RunFrames(Engine engine, int frames, string? screenshotPath)
+    {
         while (!engine.HasQuit && !stopRequested)
         {
             if (RL.WindowShouldClose()) break;
@@ -182,13 +265,12 @@ public sealed class RaylibHost : IDisposable
             FramesRun++;
             bool last = frames > 0 && FramesRun >= frames;
             if (last && screenshotPath != null) SaveScreenshot(screenshotPath);
+            ShowSettingsNotice(engine);
             note.Advance(elapsed);
             DrawNote();
             RL.EndDrawing();
             if (last) break;
         }
-        FinalPlacement = windowed with { Fullscreen = IsFullscreen };
-        if (!engine.IsQuitting) engine.Quit();
     }
 
     static bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
@@ -312,6 +394,8 @@ public sealed class RaylibHost : IDisposable
     public void Dispose()
     {
         if (!open) return;
+        if (rumbleFrom != null) rumbleFrom.Rumbled -= GamepadRumble.Start;
+        rumbleFrom = null;
         foreach (var ext in Extensions) ext.Shutdown();
         Renderer?.Dispose();
         Renderer = null;

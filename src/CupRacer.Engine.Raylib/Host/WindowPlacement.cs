@@ -7,11 +7,11 @@ public readonly record struct MonitorArea(int X, int Y, int Width, int Height)
 
     public int Bottom => Y + Height;
 
-    /// <summary>Area shared with the rectangle, 0 when they do not touch.</summary>
+    /// <summary>Area shared with the rectangle, 0 when they do not touch (in longs: a remembered place can be anywhere).</summary>
     public long Overlap(int x, int y, int width, int height)
     {
-        long w = System.Math.Min(Right, x + width) - System.Math.Max(X, x);
-        long h = System.Math.Min(Bottom, y + height) - System.Math.Max(Y, y);
+        long w = System.Math.Min((long)X + Width, (long)x + width) - System.Math.Max(X, x);
+        long h = System.Math.Min((long)Y + Height, (long)y + height) - System.Math.Max(Y, y);
         return w > 0 && h > 0 ? w * h : 0;
     }
 }

@@ -16,22 +16,21 @@ namespace CupRacer.Engine.Raylib.Input;
 /// space of <see cref="InputSystem.ScreenSize"/>, which this keeps equal to the render size. Do not
 /// also call <c>SetMouseScale</c>, or positions get scaled twice.
 /// Pointer ids: the left mouse button is <see cref="MousePointerId"/>, touch points keep Raylib's ids
-/// (zero and up), and the keys that act as a tap use ids below the mouse.
+/// (zero and up), and the keys that act as a tap (the engine's input turns them into presses) use
+/// ids below the mouse.
 /// Raylib keeps only the button state at each event poll, so a mouse click pressed and released
 /// between two polls leaves no trace there. On an X11 display the left button is therefore also
 /// heard from the X server (<see cref="X11ButtonWatcher"/>) and both views are merged
 /// (<see cref="MouseButtonMerger"/>); elsewhere a click must hold the button until the next poll.
-/// Keys have a queue of presses, so a brief key press is still seen.
+/// Keys have a queue of presses, so a brief key press is still seen. Gamepad buttons count as keys
+/// (<see cref="GamepadKeys"/>).
 /// Dispose it with the window: that closes its X connection.
 /// </remarks>
 public sealed class RaylibInputSource : IDisposable
 {
     public const int MousePointerId = -1;
 
-    /// <summary>The pointer id of Space as a tap; Enter is the next one down (-3).</summary>
-    public const int FirstKeyTapPointerId = -2;
-
-    // Keys that also act as a tap at the screen centre while KeysActAsTap is on.
+    // Keys that also act as a tap while KeysActAsTap is on (Space is the first key tap pointer, Enter the next).
     static readonly Key[] TapKeys = [Key.Space, Key.Enter];
 
     // Each game key and the Raylib keys that mean it; Escape is also the Android back button.
@@ -73,6 +72,7 @@ public sealed class RaylibInputSource : IDisposable
     readonly bool[] keyNow = new bool[KeyCount];
     readonly bool[] keyBrief = new bool[KeyCount];
     bool hadFocus = true;
+    bool? tapKeysOn;
     double focusGainedAt = double.NegativeInfinity;
 
     /// <summary>
@@ -81,7 +81,10 @@ public sealed class RaylibInputSource : IDisposable
     /// </summary>
     public const double FocusClickSeconds = 0.1;
 
-    /// <summary>Space and Enter also press the screen centre, so the game can be played from the keyboard. On by default.</summary>
+    /// <summary>
+    /// Space and Enter also act as a tap, so the game can be played from the keyboard: they press a
+    /// result screen's button, and elsewhere the screen's centre. On by default.
+    /// </summary>
     public bool KeysActAsTap { get; set; } = true;
 
     /// <summary>Read touch points as fingers besides the mouse. On by default.</summary>
@@ -97,6 +100,11 @@ public sealed class RaylibInputSource : IDisposable
     public void Poll(Engine engine)
     {
         var input = engine.Input;
+        if (tapKeysOn != KeysActAsTap)
+        {
+            tapKeysOn = KeysActAsTap;
+            input.SetTapKeys(KeysActAsTap ? TapKeys : []);
+        }
         var render = new Vector2(GetRenderWidth(), GetRenderHeight());
         var screen = new Vector2(GetScreenWidth(), GetScreenHeight());
         var scale = screen.X > 0 && screen.Y > 0 ? render / screen : Vector2.One;
@@ -121,7 +129,7 @@ public sealed class RaylibInputSource : IDisposable
         hadFocus = true;
 
         PollKeys(input);
-        PollPointers(input, scale, render * 0.5f, GetTime() - focusGainedAt < FocusClickSeconds);
+        PollPointers(input, scale, GetTime() - focusGainedAt < FocusClickSeconds);
     }
 
     public void Dispose()
@@ -130,7 +138,7 @@ public sealed class RaylibInputSource : IDisposable
         watcher = null;
     }
 
-    void PollPointers(InputSystem input, Vector2 scale, Vector2 centre, bool focusClick)
+    void PollPointers(InputSystem input, Vector2 scale, bool focusClick)
     {
         bool polledDown = IsMouseButtonDown(MouseButton.Left);
         var heard = watcher != null ? watcher.Edges : default;
@@ -157,16 +165,6 @@ public sealed class RaylibInputSource : IDisposable
             }
         }
 
-        if (KeysActAsTap)
-        {
-            for (int i = 0; i < TapKeys.Length; i++)
-            {
-                int k = (int)TapKeys[i];
-                if (keyHeld[k]) pointers.Held(input, FirstKeyTapPointerId - i, centre);
-                else if (keyBrief[k]) input.QueueTap(centre, FirstKeyTapPointerId - i);
-            }
-        }
-
         pointers.EndPoll(input);
     }
 
@@ -178,6 +176,7 @@ public sealed class RaylibInputSource : IDisposable
         Array.Clear(keyBrief);
         foreach (var (key, raylib) in KeyMap)
             if (IsKeyDown(raylib)) keyNow[(int)key] = true;
+        GamepadKeys.Hold(keyNow);
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
             var key = code > 0 && code < FromRaylib.Length ? FromRaylib[code] : Key.None;

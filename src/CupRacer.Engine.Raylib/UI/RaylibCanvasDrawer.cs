@@ -52,13 +52,24 @@ public sealed class RaylibCanvasDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
         // Nothing shows on a letterboxed canvas's bars: nodes parked beside the reference area (a
         // panel that slides in later) stay hidden in a wide window as they are on a portrait one.
+        // Only an image that fills the screen (a pop-up's dim) reaches over them.
         var area = CanvasArea(engine.UI.Canvases, screen);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(area.X, height - area.Y - area.H, area.W, area.H);
+        bool clipped = false;
         var commands = list.Commands;
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            if (clipped == c.Unclipped || i == 0)
+            {
+                Rlgl.DrawRenderBatchActive();
+                clipped = !c.Unclipped;
+                if (clipped)
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(area.X, height - area.Y - area.H, area.W, area.H);
+                }
+                else Rlgl.DisableScissorTest();
+            }
             if (c.Kind == UIDrawKind.Quad) DrawQuad(c);
             else font.DrawLine(c.TextSpan, c.P0, c.FontSize, c.Bold, ToRaylib(c.Color));
         }

@@ -12,7 +12,11 @@ public enum PointerPhase
 }
 
 /// <summary>One pointer (mouse button or touch point) as the backend saw it this frame. Screen pixels, origin top-left.</summary>
-public readonly record struct PointerSample(int Id, Vector2 ScreenPosition, PointerPhase Phase);
+/// <param name="ForMainButton">
+/// A press with no place of its own (a key that stands in for a tap): it presses the screen's main
+/// button when there is one within reach, and is a finger at <paramref name="ScreenPosition"/> otherwise.
+/// </param>
+public readonly record struct PointerSample(int Id, Vector2 ScreenPosition, PointerPhase Phase, bool ForMainButton = false);
 
 /// <summary>
 /// Something drawn over the scene that may take a pointer for itself (the UI canvas). A pointer it
@@ -55,6 +59,10 @@ public sealed class InputSystem : IInputSource
     readonly List<IPointerClaimer> claimers = new();
     readonly List<IPointerListener> listeners = new();
     readonly HashSet<Key> held = new(), queuedDown = new(), queuedUp = new(), down = new(), up = new();
+    Key[] tapKeys = [];
+
+    /// <summary>The pointer id of the first tap key; each later one counts down from it (the mouse is -1).</summary>
+    public const int FirstKeyTapPointerId = -2;
 
     /// <summary>Size of the screen (or window) in pixels; the backend keeps it current.</summary>
     public Vector2 ScreenSize { get; set; } = new(1080, 1920);
@@ -92,6 +100,14 @@ public sealed class InputSystem : IInputSource
         else queuedUp.Add(key);
     }
 
+    /// <summary>
+    /// Keys that stand in for a tap, so the game can be played from the keyboard (Space and Enter on
+    /// the desktop). A press goes to the screen's main button when there is one (a result screen's
+    /// button); otherwise the key is a finger at the screen's centre, held while the key is. The
+    /// pointer ids are <see cref="FirstKeyTapPointerId"/> and down, in this order.
+    /// </summary>
+    public void SetTapKeys(params Key[] keys) => tapKeys = (Key[])keys.Clone();
+
     /// <summary>A press and release of a pointer at one point, delivered in the next frame (for tests and tools).</summary>
     public void QueueTap(Vector2 screenPosition, int id = 0)
     {
@@ -119,6 +135,7 @@ public sealed class InputSystem : IInputSource
         queuedUp.Clear();
 
         frame.Clear();
+        AddKeyTaps();
         frame.AddRange(queued);
         queued.Clear();
         // Indexed walks: a listener may add or remove listeners from inside a callback.
@@ -132,6 +149,17 @@ public sealed class InputSystem : IInputSource
         {
             try { listeners[i].OnPointerFrameEnd(); }
             catch (Exception e) { engine.ReportFault(null, "pointer frame end", e); }
+        }
+    }
+
+    void AddKeyTaps()
+    {
+        var centre = ScreenSize * 0.5f;
+        for (int i = 0; i < tapKeys.Length; i++)
+        {
+            int id = FirstKeyTapPointerId - i;
+            if (down.Contains(tapKeys[i])) frame.Add(new PointerSample(id, centre, PointerPhase.Began, ForMainButton: true));
+            if (up.Contains(tapKeys[i])) frame.Add(new PointerSample(id, centre, PointerPhase.Ended, ForMainButton: true));
         }
     }
 

@@ -38,10 +38,11 @@ public struct Color : IEquatable<Color>
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA".</summary>
     public static Color FromHex(string hex)
     {
-        var s = hex.TrimStart('#');
-        if (s.Length != 6 && s.Length != 8)
+        var s = hex.StartsWith('#') ? hex[1..] : hex;
+        // Hex digits only: no sign, no spaces, no second '#'.
+        if ((s.Length != 6 && s.Length != 8) || !s.All(char.IsAsciiHexDigit))
             throw new FormatException($"Colour '{hex}' is not #RRGGBB or #RRGGBBAA");
-        float Part(int i) => int.Parse(s.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
+        float Part(int i) => int.Parse(s.AsSpan(i, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture) / 255f;
         return new Color(Part(0), Part(2), Part(4), s.Length == 8 ? Part(6) : 1f);
     }
 

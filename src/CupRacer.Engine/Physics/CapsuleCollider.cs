@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
@@ -7,8 +8,8 @@ namespace CupRacer.Engine.Physics;
 public sealed class CapsuleCollider : Collider
 {
     [SerializeField] Vector3 center;
-    [SerializeField] float radius = 0.5f;
-    [SerializeField] float height = 2f;
+    [SerializeField, Range(0d, double.MaxValue, MinimumIsExclusive = true)] float radius = 0.5f;
+    [SerializeField, Range(0d, double.MaxValue)] float height = 2f;
     [SerializeField] int direction = 1;
 
     public Vector3 Center

@@ -10,10 +10,12 @@ internal sealed class ContactPair
 {
     public Collider A = null!, B = null!;
     public long Key;
-    /// <summary>The arbiters, each with the shapes it joined when it was last found to belong here.</summary>
+    /// <summary>The arbiters, each with the shapes it joined when it was last found to belong here, in the order of those shapes.</summary>
     public readonly List<(Arbiter Arbiter, ArbiterKey Key)> Arbiters = new(1);
     /// <summary>An arbiter began during the current step (the touch may already be over again).</summary>
     public bool Touched;
+    /// <summary>The world step in which the touch's first contacts were taken, before it was reported.</summary>
+    public int CapturedStep;
     /// <summary>The enter reaction has been sent.</summary>
     public bool Reported;
     public bool Alive;
@@ -26,6 +28,20 @@ internal sealed class ContactPair
             if (ReferenceEquals(Arbiters[i].Arbiter, arbiter)) return i;
         return -1;
     }
+
+    /// <summary>Puts the arbiters in the order of their shapes' ids (an insertion sort: they are nearly in order already).</summary>
+    public void SortArbiters()
+    {
+        for (int i = 1; i < Arbiters.Count; i++)
+        {
+            var item = Arbiters[i];
+            int j = i;
+            for (; j > 0 && Compare(Arbiters[j - 1].Key, item.Key) > 0; j--) Arbiters[j] = Arbiters[j - 1];
+            Arbiters[j] = item;
+        }
+    }
+
+    static int Compare(in ArbiterKey x, in ArbiterKey y) => x.Key1 != y.Key1 ? x.Key1.CompareTo(y.Key1) : x.Key2.CompareTo(y.Key2);
 }
 
 /// <summary>
@@ -33,6 +49,12 @@ internal sealed class ContactPair
 /// pair of colliders (a mesh collider meets with many triangle shapes, but reacts once).
 /// Pairs and their <see cref="Collision"/> objects are pooled.
 /// </summary>
+/// <remarks>
+/// Jitter2 raises the begin events of a step in an order that follows the runtime's hash seed, new in
+/// every process. So the reactions go out in the order the colliders were made, a pair's contact points
+/// come in the order its shapes were made, and a first touch holds every arbiter that began in its world
+/// step, whatever the order of the events: a seeded run then reacts alike in every process.
+/// </remarks>
 internal sealed class ContactTracker
 {
     readonly Dictionary<ulong, Collider> shapeOwners;
@@ -42,7 +64,11 @@ internal sealed class ContactTracker
     readonly List<ContactPair> retired = new();
     readonly Stack<ContactPair> pool = new();
     readonly Action<Arbiter> onBegin, onEnd;
+    static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
     Arbiter? lastBegin, lastEnd;
+    int worldSteps;
+    /// <summary>Pairs were added or removed since <see cref="pairs"/> was last put in key order.</summary>
+    bool reordered;
 
     public ContactTracker(Dictionary<ulong, Collider> shapeOwners)
     {
@@ -60,6 +86,7 @@ internal sealed class ContactTracker
     /// <summary>Both bodies of an arbiter raise its events one right after the other; counting starts afresh each world step.</summary>
     public void BeginWorldStep()
     {
+        worldSteps++;
         lastBegin = null;
         lastEnd = null;
     }
@@ -70,10 +97,16 @@ internal sealed class ContactTracker
         lastBegin = arbiter;
         if (!Resolve(arbiter, out var a, out var b)) return;
         var pair = GetOrCreate(a, b);
-        if (pair.IndexOf(arbiter) < 0) pair.Arbiters.Add((arbiter, arbiter.Handle.Data.Key));
-        if (!pair.Touched && !pair.Reported)
+        if (pair.IndexOf(arbiter) < 0)
         {
-            // Captured before the solver resolves the impact, and kept for a touch that ends within the step.
+            pair.Arbiters.Add((arbiter, arbiter.Handle.Data.Key));
+            pair.SortArbiters();
+        }
+        if (!pair.Reported && (!pair.Touched || pair.CapturedStep == worldSteps))
+        {
+            // Captured before the solver resolves the impact, and kept for a touch that ends within the step;
+            // taken again for each arbiter that begins in the same world step, as their events come in no fixed order.
+            pair.CapturedStep = worldSteps;
             var v = VelocityOf(a) - VelocityOf(b);
             pair.ForA.RelativeVelocity = v;
             pair.ForB.RelativeVelocity = -v;
@@ -101,6 +134,7 @@ internal sealed class ContactTracker
         return true;
     }
 
+    /// <summary>Orders pairs by their first collider's creation, then their second's (<paramref name="a"/> is the older).</summary>
     static long KeyOf(Collider a, Collider b) => ((long)a.InstanceId << 32) | (uint)b.InstanceId;
 
     ContactPair GetOrCreate(Collider a, Collider b)
@@ -117,6 +151,7 @@ internal sealed class ContactTracker
         pair.ForB.Collider = a;
         pair.Index = pairs.Count;
         pairs.Add(pair);
+        reordered = true;
         byKey.Add(key, pair);
         a.ContactPairs.Add(pair);
         b.ContactPairs.Add(pair);
@@ -144,6 +179,7 @@ internal sealed class ContactTracker
         pairs[pair.Index] = pairs[last];
         pairs[pair.Index].Index = pair.Index;
         pairs.RemoveAt(last);
+        reordered = true;
         pair.A.ContactPairs.Remove(pair);
         pair.B.ContactPairs.Remove(pair);
         pair.Arbiters.Clear();
@@ -166,6 +202,12 @@ internal sealed class ContactTracker
 
     public void Dispatch(Lifecycle lifecycle)
     {
+        if (reordered)
+        {
+            pairs.Sort(ByKey);
+            for (int i = 0; i < pairs.Count; i++) pairs[i].Index = i;
+            reordered = false;
+        }
         snapshot.Clear();
         snapshot.AddRange(pairs);
         foreach (var pair in snapshot)
@@ -216,13 +258,19 @@ internal sealed class ContactTracker
     /// </summary>
     void DropStaleArbiters(ContactPair pair)
     {
+        bool rekeyed = false;
         for (int i = pair.Arbiters.Count - 1; i >= 0; i--)
         {
             var (arbiter, key) = pair.Arbiters[i];
             if (!arbiter.Handle.IsZero && arbiter.Handle.Data.Key.Equals(key)) continue;
-            if (Resolve(arbiter, out var a, out var b) && a == pair.A && b == pair.B) pair.Arbiters[i] = (arbiter, arbiter.Handle.Data.Key);
+            if (Resolve(arbiter, out var a, out var b) && a == pair.A && b == pair.B)
+            {
+                pair.Arbiters[i] = (arbiter, arbiter.Handle.Data.Key);
+                rekeyed = true;
+            }
             else pair.Arbiters.RemoveAt(i);
         }
+        if (rekeyed) pair.SortArbiters();
     }
 
     static bool BothAsleep(ContactPair pair) => !IsAwake(pair.A) && !IsAwake(pair.B);

@@ -13,8 +13,8 @@ namespace CupRacer.Engine.Physics;
 /// The engine's physics over a Jitter2 world. Each <see cref="Step"/>: transforms moved by code are
 /// pushed into their bodies; continuous accelerations and drag change the velocities; the Jitter2
 /// world advances in <see cref="Substeps"/> single-threaded steps (it wants at most 1/60 s a step,
-/// and one thread keeps a seeded run repeatable); body poses are written back to the transforms;
-/// then trigger and contact reactions run.
+/// and one thread, with the solver in its deterministic mode, keeps a seeded run the same in every
+/// process); body poses are written back to the transforms; then trigger and contact reactions run.
 /// </summary>
 /// <remarks>
 /// Reactions go to the behaviours of the collider's object and, if different, of its rigid body's
@@ -55,6 +55,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         world = new World
         {
             SubstepCount = 1,
+            // The regular solver takes the contacts in an order that follows the runtime's hash seed, new in
+            // every process: one seeded race would play out differently from one process to the next.
+            SolveMode = SolveMode.Deterministic,
             Gravity = new JVector(0, -9.81f, 0),
         };
         world.BroadPhaseFilter = new PairFilter(this);

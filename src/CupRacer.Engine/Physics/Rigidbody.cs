@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Jitter2.Dynamics;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -12,9 +13,10 @@ namespace CupRacer.Engine.Physics;
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    [SerializeField] float mass = 1f;
-    [SerializeField] float drag;
-    [SerializeField] float angularDrag = 0.05f;
+    // Templates set these fields directly; the ranges are checked when one is read.
+    [SerializeField, Range(0d, double.MaxValue, MinimumIsExclusive = true)] float mass = 1f;
+    [SerializeField, Range(0d, double.MaxValue)] float drag;
+    [SerializeField, Range(0d, double.MaxValue)] float angularDrag = 0.05f;
     [SerializeField] bool useGravity = true;
     [SerializeField] bool isKinematic;
     [SerializeField] RigidbodyConstraints constraints;

@@ -1,3 +1,4 @@
+using System.ComponentModel.DataAnnotations;
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
@@ -7,7 +8,7 @@ namespace CupRacer.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     [SerializeField] Vector3 center;
-    [SerializeField] float radius = 0.5f;
+    [SerializeField, Range(0d, double.MaxValue, MinimumIsExclusive = true)] float radius = 0.5f;
 
     public Vector3 Center
     {

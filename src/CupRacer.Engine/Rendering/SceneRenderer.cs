@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CupRacer.Engine.Rendering;
 
 /// <summary>
@@ -77,6 +79,17 @@ public abstract class SceneRenderer : IRenderer
 
     /// <summary>Shows a camera's finished image on the screen (after image passes of a camera without a target).</summary>
     protected abstract void Present(Camera camera, RenderTexture image);
+
+    /// <summary>
+    /// The projection to draw <paramref name="camera"/> with: its own, moved by the engine's
+    /// <see cref="CameraShake"/> at this frame's time. Every camera of a frame gets the same move, a
+    /// mirror drawn from a hook included; what game code reads from the camera is never moved.
+    /// </summary>
+    protected static Matrix4x4 DrawingProjection(Camera camera)
+    {
+        var engine = camera.Engine;
+        return CameraShake.Shift(camera.ProjectionMatrix, engine.CameraShake.Offset(engine.Time.FrameTime));
+    }
 
     /// <summary>A backend draws for someone to see unless it says otherwise.</summary>
     public virtual bool DrawsPixels => true;

@@ -25,10 +25,14 @@ internal sealed class JsonValueException(string problem, string? subPath = null,
 /// <summary>The plain value kinds every asset file uses: numbers, vectors as arrays, colours as "#RRGGBB" or arrays.</summary>
 internal static class JsonValues
 {
+    /// <summary>A number a float holds: one too large for it (1e39) would read as infinity and spread through every sum it enters.</summary>
     public static float Float(JsonElement e)
     {
-        return e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out var f) ? f : throw Wrong("a number", e);
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out var f)) throw Wrong("a number", e);
+        return float.IsFinite(f) ? f : throw Wrong(FiniteFloat, e);
     }
+
+    const string FiniteFloat = "a number within a float's range (about ±3.4e38)";
 
     public static int Int(JsonElement e)
     {
@@ -55,6 +59,7 @@ internal static class JsonValues
         foreach (var item in e.EnumerateArray())
         {
             if (item.ValueKind != JsonValueKind.Number || !item.TryGetSingle(out var f)) throw Wrong($"an array of {count} numbers", e);
+            if (!float.IsFinite(f)) throw Wrong($"an array of {count} numbers, each {FiniteFloat}", e);
             v[i++] = f;
         }
         return new Vector4(v[0], v[1], v[2], v[3]);
@@ -80,10 +85,13 @@ internal static class JsonValues
         {
             var n = e.GetArrayLength();
             var v = Numbers(e, n);
+            if (!InUnit(v.X) || !InUnit(v.Y) || !InUnit(v.Z) || (n == 4 && !InUnit(v.W))) throw Wrong("a colour [r, g, b, a] with each part from 0 to 1", e);
             return new Color(v.X, v.Y, v.Z, n == 4 ? v.W : 1f);
         }
         throw Wrong("a colour \"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b, a]", e);
     }
+
+    static bool InUnit(float f) => f is >= 0f and <= 1f;
 
     /// <summary>The value of an object's only key <paramref name="key"/>, as in {"asset": "Textures/x"}.</summary>
     public static bool TryGetSingleKey(JsonElement e, string key, out JsonElement value)

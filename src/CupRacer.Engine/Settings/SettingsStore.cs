@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using CupRacer.Engine.Logging;
@@ -9,6 +10,8 @@ namespace CupRacer.Engine.Settings;
 /// {"ints": {"GOLD": 45}, "floats": {"OPEN_MUSIC": 0}, "strings": {}}. Each key holds one type;
 /// reading it as another gives the default. Every change is written through at once and atomically
 /// (see <see cref="Save"/>); nothing here ever throws for a missing, broken or unwritable file.
+/// A value that does not read is left out alone; a file that does not read at all is copied aside
+/// before it is replaced; a file that refuses to be read is never written over.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -22,8 +25,11 @@ public sealed class SettingsStore
     readonly Log log;
     bool dirty;
     bool writeFailureReported;
-    // The file on disk is known to be broken: replace it without pushing it over the good backup.
+    // The file on disk is known to be broken (and kept aside): replace it without pushing it over the good backup.
     bool fileIsBroken;
+    // Why nothing may be written this run, or null: a file that could not be read or kept aside stands.
+    string? keepOff;
+    int batchDepth;
 
     public SettingsStore(string filePath, Log log)
     {
@@ -40,6 +46,12 @@ public sealed class SettingsStore
 
     /// <summary>Why the last write failed, or null after a good one.</summary>
     public string? LastWriteError { get; private set; }
+
+    /// <summary>
+    /// A short line for the player about the last problem with the stored values (a file that could
+    /// not be read, values that were damaged, a write that failed), or null; the log has the details.
+    /// </summary>
+    public string? Notice { get; private set; }
 
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -95,14 +107,46 @@ public sealed class SettingsStore
     }
 
     /// <summary>
-    /// Writes unsaved changes (there are only some after a failed write); otherwise does nothing.
-    /// The new contents go to "file.tmp", flushed to the disk; the current file becomes "file.bak";
-    /// then the temp file is renamed over the file. A reader or a crash at any moment finds the old
+    /// Holds back the writes of the changes made until the returned scope is disposed, then saves
+    /// them as one: values that belong together (a level and the gold it paid) reach the disk
+    /// together or not at all.
+    /// </summary>
+    public BatchScope Batch()
+    {
+        batchDepth++;
+        return new BatchScope(this);
+    }
+
+    /// <summary>The end of a <see cref="Batch"/>.</summary>
+    public readonly struct BatchScope : IDisposable
+    {
+        readonly SettingsStore? store;
+
+        internal BatchScope(SettingsStore store) => this.store = store;
+
+        public void Dispose()
+        {
+            if (store == null || store.batchDepth == 0) return;
+            if (--store.batchDepth == 0) store.Save();
+        }
+    }
+
+    /// <summary>
+    /// Writes unsaved changes (there are only some after a failed write or inside a batch);
+    /// otherwise does nothing. The new contents go to "file.tmp", flushed to the disk; the current
+    /// file becomes "file.bak"; then the temp file is renamed over the file and the folder is
+    /// flushed, so the renames are on the disk too. A reader or a crash at any moment finds the old
     /// or the new complete file, or, between the two renames, no file but a complete backup.
+    /// Nothing is written while a file this store could not read is standing (<see cref="Notice"/>).
     /// </summary>
     public void Save()
     {
-        if (!dirty) return;
+        if (!dirty || batchDepth > 0) return;
+        if (keepOff != null)
+        {
+            LastWriteError = keepOff;
+            return;
+        }
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
@@ -115,6 +159,7 @@ public sealed class SettingsStore
             }
             if (File.Exists(FilePath) && !fileIsBroken) File.Move(FilePath, BackupPath, overwrite: true);
             File.Move(TempPath, FilePath, overwrite: true);
+            if (!string.IsNullOrEmpty(dir)) FolderSync.Flush(dir);
             dirty = false;
             fileIsBroken = false;
             writeFailureReported = false;
@@ -127,6 +172,7 @@ public sealed class SettingsStore
             if (writeFailureReported) return;
             writeFailureReported = true;
             log.Warning($"Settings could not be saved to '{FilePath}' ({e.Message}); values are kept in memory for this run");
+            Notice = "Progress can't be saved (see the log)";
         }
     }
 
@@ -138,79 +184,207 @@ public sealed class SettingsStore
 
     void Load()
     {
-        if (TryRead(FilePath, out var fileProblem)) return;
-        if (fileProblem != null)
-        {
-            fileIsBroken = true;
-            log.Warning($"Settings file '{FilePath}' is unusable ({fileProblem}); trying the backup");
-        }
-        if (TryRead(BackupPath, out var backupProblem))
-        {
-            if (fileProblem == null) log.Warning($"Settings file '{FilePath}' is missing; using the backup '{BackupPath}'");
-            return;
-        }
-        if (backupProblem != null)
-            log.Warning($"Settings backup '{BackupPath}' is unusable ({backupProblem}); starting from defaults");
-        else if (fileProblem != null)
-            log.Warning($"Settings backup '{BackupPath}' is missing; starting from defaults");
+        LoadFiles();
+        if (keepOff != null && Notice != UnreadableNotice) Notice = "The save is damaged and can't be kept: nothing is saved";
     }
 
-    /// <summary>Reads <paramref name="path"/> into the maps; false with null when there is no file, false with the reason when it is broken.</summary>
-    bool TryRead(string path, out string? problem)
+    void LoadFiles()
     {
-        problem = null;
+        var file = Read(FilePath);
+        if (file.Outcome == ReadOutcome.Read)
+        {
+            Use(file);
+            return;
+        }
+        if (file.Outcome == ReadOutcome.Unreadable)
+        {
+            KeepOff(FilePath);
+            log.Warning($"Settings file '{FilePath}' cannot be read ({file.Problem}); it is left as it is and nothing is saved this run; trying the backup for the values");
+            Notice = UnreadableNotice;
+        }
+        else if (file.Outcome == ReadOutcome.Unusable)
+        {
+            fileIsBroken = true;
+            log.Warning($"Settings file '{FilePath}' is unusable ({file.Problem}); {KeptAside(FilePath, file)}; trying the backup");
+            Notice = "The save was damaged: previous one restored";
+        }
+
+        var backup = Read(BackupPath);
+        switch (backup.Outcome)
+        {
+            case ReadOutcome.Read:
+                Use(backup);
+                if (file.Outcome == ReadOutcome.Missing) log.Warning($"Settings file '{FilePath}' is missing; using the backup '{BackupPath}'");
+                break;
+            case ReadOutcome.Unreadable:
+                // A later save would rotate the next file over it.
+                KeepOff(BackupPath);
+                log.Warning($"Settings backup '{BackupPath}' cannot be read ({backup.Problem}); it is left as it is and nothing is saved this run; starting from defaults");
+                Notice = UnreadableNotice;
+                break;
+            case ReadOutcome.Unusable:
+                log.Warning($"Settings backup '{BackupPath}' is unusable ({backup.Problem}); {KeptAside(BackupPath, backup)}; starting from defaults");
+                if (Notice != UnreadableNotice) Notice = "The save was damaged: starting over";
+                break;
+            default:
+                if (file.Outcome != ReadOutcome.Missing) log.Warning($"Settings backup '{BackupPath}' is missing; starting from defaults");
+                if (file.Outcome == ReadOutcome.Unusable) Notice = "The save was damaged: starting over";
+                break;
+        }
+    }
+
+    const string UnreadableNotice = "Can't read the save: nothing is saved";
+
+    /// <summary>Makes read contents the store's values; the keys that did not read are named in the log, and the file is copied aside first.</summary>
+    void Use(in ReadResult read)
+    {
+        Replace(ints, read.Contents!.Ints);
+        Replace(floats, read.Contents.Floats);
+        Replace(strings, read.Contents.Strings);
+        if (read.Contents.Dropped.Count == 0) return;
+        string aside = KeptAside(read.Path, read);
+        foreach (var dropped in read.Contents.Dropped)
+            log.Warning($"Settings file '{read.Path}': {dropped}; that key is left out and its default is used");
+        log.Warning($"Settings file '{read.Path}' had {read.Contents.Dropped.Count} unusable value(s); {aside}");
+        Notice ??= "Some saved values were bad and reset";
+    }
+
+    /// <summary>Stops all writes for this run: a file stands that could not be read or kept aside, and a save would replace it.</summary>
+    void KeepOff(string path) => keepOff ??= $"'{path}' could not be read or kept aside, so it is not written over";
+
+    /// <summary>
+    /// Copies what was read from <paramref name="path"/> to "path.corrupt-TIME" (TIME is when the file
+    /// was last written), so it survives the save that replaces it; says where for the log. A file
+    /// that cannot be kept is not written over either.
+    /// </summary>
+    string KeptAside(string path, in ReadResult read)
+    {
+        string stamp;
+        try { stamp = File.GetLastWriteTimeUtc(path).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { stamp = "unknown"; }
+        var bytes = read.Bytes!;
+        for (int n = 1; n < 100; n++)
+        {
+            var aside = path + ".corrupt-" + stamp + (n > 1 ? "-" + n.ToString(CultureInfo.InvariantCulture) : "");
+            try
+            {
+                // The same file kept by an earlier run (that then could not save) is not kept twice.
+                if (File.Exists(aside))
+                {
+                    if (File.ReadAllBytes(aside).AsSpan().SequenceEqual(bytes)) return $"it was kept as '{aside}' before";
+                    continue;
+                }
+                using (var stream = new FileStream(aside, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                {
+                    stream.Write(bytes);
+                    stream.Flush(flushToDisk: true);
+                }
+                return $"it is kept as '{aside}'";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                KeepOff(path);
+                return $"it could not be kept aside ({e.Message}), so it is not written over and nothing is saved this run";
+            }
+        }
+        KeepOff(path);
+        return "it could not be kept aside (too many kept copies), so nothing is saved this run";
+    }
+
+    enum ReadOutcome
+    {
+        /// <summary>No file there.</summary>
+        Missing,
+        /// <summary>Read; some values may have been left out.</summary>
+        Read,
+        /// <summary>The file is there but refused to be read (permissions, another program's lock): it may well be fine.</summary>
+        Unreadable,
+        /// <summary>Read, but nothing in it can be used: not JSON, or not an object.</summary>
+        Unusable,
+    }
+
+    readonly record struct ReadResult(string Path, ReadOutcome Outcome, string? Problem = null, byte[]? Bytes = null, Contents? Contents = null);
+
+    sealed class Contents
+    {
+        public readonly Dictionary<string, int> Ints = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, float> Floats = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, string> Strings = new(StringComparer.Ordinal);
+        /// <summary>What was left out and why, one line each.</summary>
+        public readonly List<string> Dropped = new();
+    }
+
+    static readonly JsonDocumentOptions s_parseOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    static ReadResult Read(string path)
+    {
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return false;
+            if (!File.Exists(path)) return new(path, ReadOutcome.Missing);
             bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new(path, ReadOutcome.Missing);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            problem = "cannot be read: " + e.Message;
-            return false;
+            return new(path, ReadOutcome.Unreadable, e.Message);
         }
-        var newInts = new Dictionary<string, int>(StringComparer.Ordinal);
-        var newFloats = new Dictionary<string, float>(StringComparer.Ordinal);
-        var newStrings = new Dictionary<string, string>(StringComparer.Ordinal);
+        var contents = new Contents();
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
+            // An editor may have saved it with a byte-order mark.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith(Encoding.UTF8.Preamble)) json = json[Encoding.UTF8.Preamble.Length..];
+            using var doc = JsonDocument.Parse(json, s_parseOptions);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw new FormatException($"the top level is a {root.ValueKind}, not an object");
+            if (root.ValueKind != JsonValueKind.Object) return new(path, ReadOutcome.Unusable, $"the top level is a {root.ValueKind}, not an object", bytes);
             foreach (var section in root.EnumerateObject())
             {
                 // Sections this version does not know are left alone, so an older build can read a newer file.
-                if (section.NameEquals(IntsSection)) ReadSection(section, newInts, static e => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? (true, i) : (false, 0));
-                else if (section.NameEquals(FloatsSection)) ReadSection(section, newFloats, ReadFloat);
-                else if (section.NameEquals(StringsSection)) ReadSection(section, newStrings, static e => e.ValueKind == JsonValueKind.String ? (true, e.GetString()!) : (false, ""));
+                if (section.NameEquals(IntsSection)) ReadSection(section, contents.Ints, contents.Dropped, ReadInt, "a whole number from -2147483648 to 2147483647");
+                else if (section.NameEquals(FloatsSection)) ReadSection(section, contents.Floats, contents.Dropped, ReadFloat, "a number");
+                else if (section.NameEquals(StringsSection)) ReadSection(section, contents.Strings, contents.Dropped, ReadString, "a text");
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException)
+        catch (JsonException e)
         {
-            problem = e is JsonException ? "not valid JSON: " + e.Message : e.Message;
-            return false;
+            return new(path, ReadOutcome.Unusable, "not valid JSON: " + e.Message, bytes);
         }
-        Replace(ints, newInts);
-        Replace(floats, newFloats);
-        Replace(strings, newStrings);
-        return true;
+        return new(path, ReadOutcome.Read, null, bytes, contents);
     }
 
-    static void ReadSection<T>(JsonProperty section, Dictionary<string, T> into, Func<JsonElement, (bool Ok, T Value)> read)
+    static void ReadSection<T>(JsonProperty section, Dictionary<string, T> into, List<string> dropped, Func<JsonElement, (bool Ok, T Value)> read, string wanted)
     {
-        if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is a {section.Value.ValueKind}, not an object");
+        if (section.Value.ValueKind != JsonValueKind.Object)
+        {
+            dropped.Add($"\"{section.Name}\" is {Shown(section.Value)}, not an object of values");
+            return;
+        }
         foreach (var p in section.Value.EnumerateObject())
         {
             var (ok, v) = read(p.Value);
-            if (!ok) throw new FormatException($"\"{section.Name}\".\"{p.Name}\" has the wrong kind of value {p.Value.GetRawText()}");
-            into[p.Name] = v;
+            if (ok) into[p.Name] = v;
+            else dropped.Add($"\"{section.Name}\".\"{p.Name}\" is {Shown(p.Value)}, not {wanted}");
         }
     }
 
+    static string Shown(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        return raw.Length <= 40 ? raw : raw[..37] + "...";
+    }
+
+    static (bool, int) ReadInt(JsonElement e) => e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var i) ? (true, i) : (false, 0);
+
+    static (bool, string) ReadString(JsonElement e) => e.ValueKind == JsonValueKind.String ? (true, e.GetString()!) : (false, "");
+
     static (bool, float) ReadFloat(JsonElement e)
     {
-        if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out var f) ? (true, f) : (false, 0f);
+        // A number too large for a float would read as an infinity it never meant.
+        if (e.ValueKind == JsonValueKind.Number) return e.TryGetSingle(out var f) && float.IsFinite(f) ? (true, f) : (false, 0f);
         // JSON has no NaN or infinities; they are written as strings.
         if (e.ValueKind == JsonValueKind.String)
             return e.GetString() switch

@@ -31,6 +31,9 @@ public struct UIDrawCommand
     public float FontSize;
     public bool Bold;
 
+    /// <summary>Reaches past the canvas's letterbox area (an image that fills the screen); the rest is clipped to it.</summary>
+    public bool Unclipped;
+
     public readonly ReadOnlySpan<char> TextSpan => Text.AsSpan(TextStart, TextLength);
 
     /// <summary>The axis-aligned screen bounds of the quad's corners.</summary>
@@ -72,6 +75,8 @@ public sealed class UIDrawList
         Array.Clear(commands, 0, Count);
         Count = 0;
     }
+
+    internal ref UIDrawCommand Last => ref commands[Count - 1];
 
     internal ref UIDrawCommand Add()
     {

@@ -74,6 +74,11 @@ internal sealed class UIDrawListBuilder
         if (color.a <= 0f) return;
         var sprite = image.Sprite;
         var tex = sprite?.Texture;
+        if (image.FillsScreen)
+        {
+            DrawOverScreen(sprite, color);
+            return;
+        }
         if (image.PreserveAspect && sprite != null && image.Type != ImageType.Sliced) r = FitAspect(r, sprite);
         var (u0, u1, vt, vb) = SpriteUv(sprite);
         switch (image.Type)
@@ -88,6 +93,16 @@ internal sealed class UIDrawListBuilder
                 AddRectQuad(m, r, u0, u1, vt, vb, color, tex);
                 break;
         }
+    }
+
+    /// <summary>The sprite stretched over the whole screen, past the canvas's edges.</summary>
+    void DrawOverScreen(Sprite? sprite, Color color)
+    {
+        var (u0, u1, vt, vb) = SpriteUv(sprite);
+        var size = list.ScreenSize;
+        AddQuad(Matrix4x4.Identity, Vector2.Zero, new Vector2(size.X, 0), size, new Vector2(0, size.Y),
+            new Vector2(u0, vt), new Vector2(u1, vt), new Vector2(u1, vb), new Vector2(u0, vb), color, sprite?.Texture);
+        list.Last.Unclipped = true;
     }
 
     static Rect FitAspect(in Rect r, Sprite s)

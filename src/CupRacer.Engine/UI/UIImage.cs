@@ -36,6 +36,7 @@ public sealed class UIImage : UIGraphic
     [SerializeField] int fillOrigin;
     [SerializeField] float fillAmount = 1f;
     [SerializeField] bool preserveAspect;
+    [SerializeField] bool fillsScreen;
 
     public Sprite? Sprite
     {
@@ -74,6 +75,17 @@ public sealed class UIImage : UIGraphic
     {
         get => preserveAspect;
         set => preserveAspect = value;
+    }
+
+    /// <summary>
+    /// Drawn over the whole screen whatever its rectangle, the bars beside a letterboxed canvas
+    /// included, and hit there too when it is a raycast target: the dim behind a pop-up, so the
+    /// pop-up holds the whole window and no tap beside the column reaches the game under it.
+    /// </summary>
+    public bool FillsScreen
+    {
+        get => fillsScreen;
+        set => fillsScreen = value;
     }
 
     /// <summary>The sprite's size in canvas units (100 sprite pixels per unit count as 100 canvas units).</summary>

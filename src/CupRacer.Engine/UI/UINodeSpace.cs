@@ -81,7 +81,14 @@ internal static class UINodeSpace
         return true;
     }
 
-    /// <summary>Whether the screen point lies on the node's rectangle as drawn (any rotation or scale).</summary>
+    /// <summary>Screen area (pixels²) below which a node as drawn is no surface at all.</summary>
+    const float MinScreenArea = 0.01f;
+
+    /// <summary>
+    /// Whether the screen point lies on the node's rectangle as drawn (any rotation or scale). A node
+    /// drawn with no area (scaled to nothing, waiting to pop in) contains no point: its corners meet,
+    /// and every point would otherwise pass the edge tests.
+    /// </summary>
     public static bool Contains(in Matrix4x4 toScreen, in Rect r, Vector2 p)
     {
         if (r.Width <= 0 || r.Height <= 0) return false;
@@ -89,6 +96,7 @@ internal static class UINodeSpace
         var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), toScreen);
         var c = Vector2.Transform(new Vector2(r.XMax, r.YMin), toScreen);
         var d = Vector2.Transform(new Vector2(r.XMin, r.YMin), toScreen);
+        if (MathF.Abs(Cross(c - a, d - b)) * 0.5f < MinScreenArea) return false;
         float s1 = Cross(b - a, p - a), s2 = Cross(c - b, p - b), s3 = Cross(d - c, p - c), s4 = Cross(a - d, p - d);
         bool allNonNegative = s1 >= 0 && s2 >= 0 && s3 >= 0 && s4 >= 0;
         bool allNonPositive = s1 <= 0 && s2 <= 0 && s3 <= 0 && s4 <= 0;

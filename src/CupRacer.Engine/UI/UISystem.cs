@@ -53,6 +53,11 @@ public sealed class UISystem : IPointerClaimer
 
     public int ClaimOrder => 100;
 
+    /// <summary>Any button's click, after the button's own listeners had it (a click sound, say).</summary>
+    public event Action<UIButton>? ButtonClicked;
+
+    internal void ReportClick(UIButton button) => ButtonClicked?.Invoke(button);
+
     internal void Register(Canvas canvas)
     {
         if (canvases.Contains(canvas)) return;
@@ -109,10 +114,54 @@ public sealed class UISystem : IPointerClaimer
     /// <summary>Whether a press at this point would go to the UI rather than to the game.</summary>
     public bool IsOverUI(Vector2 screenPoint) => Raycast(screenPoint, out _);
 
+    /// <summary>
+    /// Clicks the screen's main button, for inputs with no place on the screen (keys, later a
+    /// gamepad's Start): the topmost button marked main that a finger on its centre would press, so
+    /// one not yet shown (scaled to nothing), not interactable or under a pop-up is passed over.
+    /// False when there is none.
+    /// </summary>
+    public bool PressMainButton()
+    {
+        var screen = ScreenSize;
+        for (int i = canvases.Count - 1; i >= 0; i--)
+        {
+            var canvas = canvases[i];
+            if (canvas.IsActiveAndEnabled && FindMainButton(canvas, canvas.Transform, screen) is { } button)
+            {
+                button.Click();
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The topmost main button under <paramref name="node"/> that a press on its centre reaches.</summary>
+    UIButton? FindMainButton(Canvas canvas, Transform node, Vector2 screen)
+    {
+        var children = node.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            var child = children[i];
+            if (!child.SceneObject.ActiveInHierarchy) continue;
+            if (FindMainButton(canvas, child, screen) is { } found) return found;
+        }
+        if (UINodeParts.Of(node.SceneObject).Control is not UIButton { IsMainButton: true } button || !button.IsInteractable()) return null;
+        if (!UINodeSpace.TryGet(canvas, node, screen, scratch, out var toScreen, out var rect)) return null;
+        var centre = Vector2.Transform(rect.Center, toScreen);
+        return Raycast(centre, screen, out var hit) && ReferenceEquals(hit.Control, button) ? button : null;
+    }
+
     // ---- pointers ----
 
     bool IPointerClaimer.ClaimPointer(in PointerSample sample)
     {
+        if (sample.ForMainButton && PressMainButton())
+        {
+            // The press is spent; the rest of the key's samples stay the UI's and do nothing.
+            RemovePress(sample.Id);
+            presses.Add(new Press { PointerId = sample.Id, Start = sample.ScreenPosition });
+            return true;
+        }
         if (!Raycast(sample.ScreenPosition, out var hit)) return false;
         var control = hit.Control;
         // A press on a control that cannot respond is still the UI's: it must not become a tap of the game.

@@ -38,7 +38,8 @@ public readonly record struct AttemptResult(AttemptOutcome Outcome, int Frame, f
 /// <summary>
 /// Plays candidate schedules from the start of the level, each in a fresh engine over its own
 /// temporary data folder that holds a copy of the player's settings, so the searches never touch the
-/// real save and every candidate starts from the same state as the real play will.
+/// real save and every candidate starts from the same state as the real play will. The settings are
+/// read once, when the runner is made; the folders live in a <see cref="ScratchFolder"/>.
 /// </summary>
 public sealed class AttemptRunner : IDisposable
 {
@@ -50,15 +51,33 @@ public sealed class AttemptRunner : IDisposable
     const float LaunchTime = 1f;
 
     readonly BotOptions options;
-    readonly string root = Directory.CreateTempSubdirectory("cupracer-bot-").FullName;
-    readonly string[] settingsFiles;
+    readonly (string Name, byte[] Bytes)[] save;
+    readonly ScratchFolder scratch;
     int attempts;
 
+    /// <exception cref="PlayerDataException">The player's settings (or their backup) are there but cannot be read.</exception>
     public AttemptRunner(BotOptions options, string playerDataDir)
     {
         this.options = options;
-        var settings = Path.Combine(playerDataDir, SettingsStore.DefaultFileName);
-        settingsFiles = [settings, settings + ".bak"];
+        save = ReadSave(Path.Combine(playerDataDir, SettingsStore.DefaultFileName));
+        scratch = ScratchFolder.Create();
+    }
+
+    /// <summary>The settings file and its backup as they are now, each if it is there.</summary>
+    static (string, byte[])[] ReadSave(string settings)
+    {
+        var files = new List<(string, byte[])>();
+        foreach (var file in new[] { settings, settings + ".bak" })
+        {
+            // A folder in the file's place counts as a file that cannot be read, not as no file.
+            if (!File.Exists(file) && !Directory.Exists(file)) continue;
+            try { files.Add((Path.GetFileName(file), File.ReadAllBytes(file))); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new PlayerDataException($"The player's settings '{file}' cannot be read: {e.Message}", e);
+            }
+        }
+        return files.ToArray();
     }
 
     /// <summary>Plays each schedule on its own thread, up to <see cref="BotOptions.Parallelism"/> at once; results in input order.</summary>
@@ -74,20 +93,21 @@ public sealed class AttemptRunner : IDisposable
     public AttemptResult Evaluate(TapSchedule schedule) => OnCopy(schedule, run => Watch(run, schedule.LastFrame));
 
     /// <summary>The level number the player's data holds, as the game reads it when it starts.</summary>
+    /// <exception cref="Race.LevelBuildException">That level cannot be built: there is nothing to search.</exception>
     public int StoredLevel() => OnCopy(TapSchedule.Empty, run =>
     {
         run.Step();
+        run.ThrowIfNotBuilt();
         return DataManager.Instance!.LevelId;
     });
 
     T OnCopy<T>(TapSchedule schedule, Func<LevelRun, T> play)
     {
-        var dir = Path.Combine(root, "a" + Interlocked.Increment(ref attempts));
+        var dir = Path.Combine(scratch.Path, "a" + Interlocked.Increment(ref attempts));
         Directory.CreateDirectory(dir);
         try
         {
-            foreach (var file in settingsFiles)
-                if (File.Exists(file)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
+            foreach (var (name, bytes) in save) File.WriteAllBytes(Path.Combine(dir, name), bytes);
             using var run = new LevelRun(options, dir, schedule);
             return play(run);
         }
@@ -145,5 +165,8 @@ public sealed class AttemptRunner : IDisposable
         catch (UnauthorizedAccessException) { }
     }
 
-    public void Dispose() => TryDelete(root);
+    public void Dispose() => scratch.Dispose();
 }
+
+/// <summary>The player's data the bot plays from cannot be read.</summary>
+public sealed class PlayerDataException(string message, Exception inner) : Exception(message, inner);

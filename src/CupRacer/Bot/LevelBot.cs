@@ -66,14 +66,17 @@ public sealed class LevelBot
     }
 
     /// <summary>Plays <paramref name="schedule"/> over the player's data until the result screen, and presses its button.</summary>
+    /// <exception cref="Race.LevelBuildException">The level cannot be built.</exception>
     public LevelReport Play(BotOptions levelOptions, TapSchedule schedule)
     {
         using var run = new LevelRun(levelOptions, DataFolder, schedule);
         run.Step();
+        run.ThrowIfNotBuilt();
         var game = run.Game;
         var data = DataManager.Instance!;
         int level = data.LevelId;
         int map = MapNumber(game.level?.Name);
+        run.Engine.Log.Info($"Level bot playing level {level} (map {map}) with seed {levelOptions.Seed}, the run's seed {options.Seed} mixed with the level");
 
         int limit = Math.Max(schedule.LastFrame, 0) + levelOptions.Frames(levelOptions.FinishLimit);
         bool over = run.RunUntil(static r => r.Game.gameStatus == GameStatus.SETTLE, limit);
@@ -82,7 +85,12 @@ public sealed class LevelBot
         int balls = BallsInCups(game);
         bool won = over && run.Hud is { isPass: true };
         if (over) PressResultButton(run, won ? "OneButton" : "AgainButton", levelOptions);
-        return new LevelReport(level, map, won, cups, balls, DataManager.Instance!.Gold, simSeconds, schedule);
+        // The store keeps what it could not write in memory; the report says so rather than claim it kept.
+        var unsaved = run.Engine.Settings?.LastWriteError;
+        return new LevelReport(level, map, won, cups, balls, DataManager.Instance!.Gold, simSeconds, schedule)
+        {
+            StoreError = unsaved == null ? null : $"'{run.Engine.Settings!.FilePath}' could not be written ({unsaved})",
+        };
     }
 
     static void PressResultButton(LevelRun run, string name, BotOptions options)
@@ -91,7 +99,7 @@ public sealed class LevelBot
         bool ready = run.RunUntil(r => (button = PressableButton(r.Engine, name)) != null, options.Frames(ButtonWait));
         if (!ready || button == null) throw new InvalidOperationException($"The result screen's \"{name}\" never became pressable");
         button.Click();
-        // The reward is stored by the press. The game would build the next level 1.5 s later, but the
+        // The reward was stored at game over. The game would build the next level 1.5 s later, but the
         // next level starts in a fresh engine; building it here as well would draw a random map past
         // level 8 and store it as the last one played, though it never is.
         run.Step();

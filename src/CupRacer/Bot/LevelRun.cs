@@ -43,10 +43,20 @@ public sealed class LevelRun : IDisposable
         this.options = options;
         this.taps = taps;
         Engine = GameSetup.CreateEngine(new GameOptions { DataDir = dataDir, Seed = options.Seed, AssetsRoot = options.AssetsRoot });
+        Engine.FaultReported += (_, _, fault) => BuildFault ??= fault as LevelBuildException;
         GameSetup.LoadStartScene(Engine);
     }
 
     public Engine Engine { get; }
+
+    /// <summary>Why the level could not be built, once a build has failed; a run without its level plays nothing.</summary>
+    public LevelBuildException? BuildFault { get; private set; }
+
+    /// <exception cref="LevelBuildException">The level (or a later one) could not be built.</exception>
+    public void ThrowIfNotBuilt()
+    {
+        if (BuildFault != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(BuildFault);
+    }
 
     /// <summary>Frames run so far; the next <see cref="Step"/> runs frame number <see cref="Frame"/>.</summary>
     public int Frame { get; private set; }

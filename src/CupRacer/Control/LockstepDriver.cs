@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using CupRacer.Bot;
 using CupRacer.Core;
 using CupRacer.Engine;
@@ -64,7 +65,8 @@ public sealed class LockstepDriver : IInputSource
     }
 
     /// <summary>Plays until the levels are done or the input ends (0), or the player gives a bad answer (2).</summary>
-    /// <exception cref="InvalidOperationException">The game could not be run (a missing asset, a level that never comes).</exception>
+    /// <exception cref="LevelBuildException">The level could not be built.</exception>
+    /// <exception cref="InvalidOperationException">The game could not be run, or the progress could not be stored.</exception>
     public int Run()
     {
         var settings = Path.Combine(DataFolder.Resolve(options.DataDir), SettingsStore.DefaultFileName);
@@ -84,6 +86,8 @@ public sealed class LockstepDriver : IInputSource
         using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, Seed = seed, AssetsRoot = options.AssetsRoot });
         this.engine = engine;
         phase = Phase.WaitingForLevel;
+        LevelBuildException? buildFault = null;
+        engine.FaultReported += (_, _, fault) => buildFault ??= fault as LevelBuildException;
         GameSetup.LoadStartScene(engine);
         _ = engine.Input; // made first, so this source goes in ahead of it
         engine.InputSources.Insert(0, this);
@@ -93,6 +97,7 @@ public sealed class LockstepDriver : IInputSource
         {
             for (int f = 0; phase is Phase.WaitingForLevel or Phase.Racing; f++)
             {
+                if (buildFault != null) ExceptionDispatchInfo.Throw(buildFault);
                 if (phase == Phase.WaitingForLevel && f > waitLimit)
                     throw new InvalidOperationException($"No level was built within {options.WaitLimit} s");
                 engine.Step(frame);
@@ -234,9 +239,12 @@ public sealed class LockstepDriver : IInputSource
         }
         button.Click();
         engine.Step(frame); // the press stores the reward
+        // As with the bot, a level whose result is only in memory is not reported as played.
+        if (engine.Settings?.LastWriteError is { } unsaved)
+            throw new InvalidOperationException($"the progress of level {levelNumber} could not be stored: '{engine.Settings.FilePath}' could not be written ({unsaved})");
         long wall = (options.WallClock?.Invoke() ?? 0) - wallStart;
         var report = new LevelReport(levelNumber, map, won, cups, balls, DataManager.Instance!.Gold, simSeconds, TapSchedule.Of([.. taps]));
-        line.Raw(report.ToJson(wall));
+        line.Raw(report.ToJson(wall, options.Seed));
         return Send();
     }
 }

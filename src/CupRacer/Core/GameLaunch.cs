@@ -1,3 +1,4 @@
+using CupRacer.Audio;
 using CupRacer.Race;
 using CupRacer.UI;
 
@@ -21,6 +22,7 @@ public sealed class GameLaunch : SceneSingleton<GameLaunch>
         services.AddComponent<DataManager>();
         services.AddComponent<UIManager>();
         services.AddComponent<Game>();
+        services.AddComponent<GameSounds>();
     }
 
     protected override void Start()

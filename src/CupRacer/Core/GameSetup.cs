@@ -46,12 +46,19 @@ public static class GameSetup
         var engine = new Engine(options.Seed, log);
         engine.Own(fileSink);
         if (fileSink.Failure != null) log.Warning($"Log file '{fileSink.Path}' cannot be written ({fileSink.Failure})");
-        engine.Resources = new ResourceStore(options.AssetsRoot ?? ResourceStore.DefaultAssetsRoot, log);
-        BuiltinMeshes.RegisterIn(engine.Resources);
-        Content.GameMeshes.RegisterIn(engine.Resources);
+        engine.Resources = CreateResources(options.AssetsRoot, log);
         engine.Settings = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName), log);
         engine.Analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.DefaultFileName), log, () => engine.Time.Time);
         return engine;
+    }
+
+    /// <summary>The resource store over <paramref name="assetsRoot"/> (null: the assets next to the program), with the meshes made in code.</summary>
+    public static ResourceStore CreateResources(string? assetsRoot, Log log)
+    {
+        var store = new ResourceStore(assetsRoot ?? ResourceStore.DefaultAssetsRoot, log);
+        BuiltinMeshes.RegisterIn(store);
+        Content.GameMeshes.RegisterIn(store);
+        return store;
     }
 
     /// <summary>Replaces the scene with the start scene, whose bootstrap then brings the game up.</summary>

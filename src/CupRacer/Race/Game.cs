@@ -3,6 +3,7 @@ using System.Numerics;
 using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.CameraRig;
+using CupRacer.Engine.Physics;
 using CupRacer.Engine.Routines;
 using CupRacer.Racers;
 using CupRacer.UI;
@@ -57,24 +58,30 @@ public sealed class Game : SceneSingleton<Game>
     public void EnterGameScene() => EnterLevel();
 
     /// <summary>Tears down the current race and builds the level the stored level number asks for.</summary>
+    /// <exception cref="LevelBuildException">A template is missing or broken, or lacks a part the assembly looks up.</exception>
     public void EnterLevel()
     {
         ResetData();
         var data = DataManager.Instance!;
-        int n = data.LevelId;
+        int level = data.LevelId, n = level;
         var candidates = new List<int> { 1, 2, 3, 4, 5, 6, 7, 8 };
         candidates.Remove(data.LastLevelId);
-        if (n > MapCount)
-        {
-            n = candidates[Engine.Random.Range(0, candidates.Count)];
-            data.LastLevelId = n;
-        }
+        if (n > MapCount) n = candidates[Engine.Random.Range(0, candidates.Count)];
+        // Levels 1 to 8 record their map too: level 9 must not draw map 8 again.
+        if (data.LastLevelId != n) data.LastLevelId = n;
         Engine.Analytics.GameStarted(n.ToString(CultureInfo.InvariantCulture));
+        // Said as one fault of the level, so a host can tell a level that cannot be played from a fault in play.
+        try { Assemble(n); }
+        catch (Exception e) when (e is not LevelBuildException) { throw new LevelBuildException(level, n, e); }
+    }
 
+    void Assemble(int n)
+    {
         var res = ResManager.Instance!;
         var mapTemplate = Load(res, "Maps/level" + n, "level" + n);
         level = Engine.Instantiate(mapTemplate);
         level.Name = mapTemplate.Name;
+        FindWaterBounds(level);
 
         bornPos = FindRequired("BornPos").Transform;
         mainCamera = FindRequired("Main Camera");
@@ -106,6 +113,55 @@ public sealed class Game : SceneSingleton<Game>
         main_ui.Transform.SetParent(FindRequired("Canvas").Transform, false);
         main_ui.Transform.LocalEulerAngles = Vector3.Zero;
         main_ui.AddComponent<MainUI>();
+    }
+
+    /// <summary>
+    /// The space of the level's water triggers; a racer that leaves it below or at its sides and ends
+    /// is out of the race. Above it is open sky, which the course's finish line reaches into.
+    /// </summary>
+    public Bounds waterBounds;
+
+    /// <summary>Whether the level has water at all; without it no racer is ever out of bounds.</summary>
+    public bool hasWaterBounds;
+
+    readonly List<Collider> levelColliders = new();
+
+    void FindWaterBounds(SceneObject map)
+    {
+        hasWaterBounds = false;
+        levelColliders.Clear();
+        map.GetComponentsInChildren(levelColliders, includeInactive: true);
+        foreach (var c in levelColliders)
+        {
+            if (!c.CompareTag("water")) continue;
+            if (hasWaterBounds) waterBounds.Encapsulate(c.Bounds);
+            else waterBounds = c.Bounds;
+            hasWaterBounds = true;
+        }
+        levelColliders.Clear();
+    }
+
+    /// <summary>Below the water's bottom, or past its sides or ends, at any height.</summary>
+    public bool IsOutOfBounds(Vector3 p)
+    {
+        if (!hasWaterBounds) return false;
+        var min = waterBounds.min;
+        var max = waterBounds.max;
+        return p.Y < min.Y || p.X < min.X || p.X > max.X || p.Z < min.Z || p.Z > max.Z;
+    }
+
+    /// <summary>
+    /// The last guard of a race's end: a racer that got out of the level without leaving its water
+    /// (past the ends in the air, say) would fall for ever, so it dies as if it had left the water.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        for (int i = 0; i < players.Count; i++)
+        {
+            var racer = players[i];
+            if (!racer.IsAlive() || !IsOutOfBounds(racer.Transform.Position)) continue;
+            racer.GetComponent<Charactor>()?.LeaveLevel();
+        }
     }
 
     static SceneObject Load(ResManager res, string path, string assetName) =>

@@ -1,3 +1,4 @@
+using CupRacer.Core;
 using CupRacer.Engine.Physics;
 
 namespace CupRacer.Racers;
@@ -13,13 +14,14 @@ public partial class Charactor
         {
             isReachEnd = true;
             trail.SceneObject.SetActive(false);
+            Tell(GameMoment.CrossedFinish);
         }
         if (other.CompareTag("water")) EnterWater(other);
     }
 
     protected override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag("water") && !isLeaveWater) LeaveWater();
+        if (other.CompareTag("water") && !isLeaveWater) ExitWater(other);
     }
 
     protected override void OnCollisionStay(Collision collision)
@@ -33,6 +35,7 @@ public partial class Charactor
         if (other.CompareTag("ground"))
         {
             Lock(false);
+            if (isInAir) Tell(GameMoment.Landed);
             isInAir = false;
             var v = m_rigidbody.Velocity;
             m_rigidbody.Velocity = v with { Z = 0f };

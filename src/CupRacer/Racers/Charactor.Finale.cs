@@ -109,5 +109,6 @@ public partial class Charactor
         body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         body.AddForce(Vector3.Normalize(ball.Transform.Forward) * Engine.Random.Range(11, 14), ForceMode.Impulse);
         game.pingpongs.Add(ball);
+        Tell(GameMoment.BallShot);
     }
 }

@@ -68,6 +68,7 @@ public partial class Charactor
     void HitBarrier()
     {
         DataManager.Instance!.SetVibrator(0.5f);
+        Tell(GameMoment.BarrierHit);
         if (cupList.Count >= 2)
         {
             Drop(cupList[^1]);
@@ -97,6 +98,8 @@ public partial class Charactor
         c.isCanDiscard = true;
         c.RestoreLook();
         cup.Transform.SetParent(null, true);
+        // Loose at the scene root now: only the reset's list takes it away with the level.
+        Game.Instance!.cups.Add(cup);
         var collider = cup.GetComponent<MeshCollider>();
         if (collider != null)
         {
@@ -130,6 +133,7 @@ public partial class Charactor
         {
             cupList.Add(cup);
             cup.Layer = StackLayer;
+            Tell(GameMoment.CupCollected, cupList.Count);
         }
         DataManager.Instance!.SetVibrator(0.5f);
         hintArgs ??= [Vector3.Zero, 1];

@@ -132,6 +132,8 @@ public partial class Charactor : Behaviour
         {
             m_rigidbody.AddForce(new Vector3(0f, -9.8f, 0f), ForceMode.Acceleration);
         }
+        // At the finale the racer is held where it touched the end platform, afloat or not.
+        if (isInWater && !isLeaveWater && !isFinish) Afloat();
 
         SmartPathUpdate();
 
@@ -187,6 +189,7 @@ public partial class Charactor : Behaviour
         var v = GetVelocity();
         m_rigidbody.Velocity = v;
         isInAir = true;
+        Tell(GameMoment.Kicked);
         float now = Time.Time;
         // A relaunch inside the kick interval keeps the running flip.
         if (isFirstKick && now - LastKickTime < KICK_INTERVAL_TIME) return;
@@ -238,6 +241,9 @@ public partial class Charactor : Behaviour
         if (float.IsNaN(angle)) angle = 0f;
         Transform.EulerAngles = new Vector3(angle, 0f, 0f);
     }
+
+    /// <summary>Tells the game's listeners (its sounds) what just happened to this racer.</summary>
+    void Tell(GameMoment moment, int count = 0) => GameMoments.Of(Engine).Tell(moment, id, count);
 
     public virtual void SetStatus(CharactorStatus status)
     {

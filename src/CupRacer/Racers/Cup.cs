@@ -65,12 +65,13 @@ public sealed class Cup : Behaviour
     protected override void Update()
     {
         var game = Game.Instance!;
-        if (player == null && game.players.Count > 0)
+        // A destroyed racer is not null: after a retry the cup follows the new one.
+        if (!player.IsAlive() && game.players.Count > 0)
         {
             player = game.players[0];
             playerCharactor = player.GetComponent<PlayerCharactor>();
         }
-        if (player == null || !player.IsAlive()) return;
+        if (!player.IsAlive()) return;
 
         if (isFixed)
         {
@@ -79,7 +80,7 @@ public sealed class Cup : Behaviour
             targetPos = new Vector3(p.X, p.Y, game.players[0].Transform.Position.Z);
             float t = consumedTime > 0f ? System.Math.Clamp(upDownTime / consumedTime, 0f, 1f) : 1f;
             Transform.Position = Vector3.Lerp(p, targetPos, t);
-            if (isFixed && Transform.Parent != null && Transform.Parent.SceneObject.CompareTag("cups"))
+            if (isFixed && InStack)
             {
                 isFixed = false;
                 Transform.LocalPosition = new Vector3(0f, Transform.LocalPosition.Y, 0f);
@@ -97,7 +98,7 @@ public sealed class Cup : Behaviour
         if (Angle(Transform.Up, Vector3.UnitY) < 90f && body != null && body.Velocity.Y < -0.0007f) return;
 
         isFixed = false;
-        if (Transform.Parent != null && !Transform.Parent.SceneObject.CompareTag("cups"))
+        if (Transform.Parent != null && !InStack)
         {
             SetCollider(cupBottom, false);
             SetCollider(SceneObject, true);
@@ -118,11 +119,16 @@ public sealed class Cup : Behaviour
         if (c != null) c.Enabled = enabled;
     }
 
+    /// <summary>Clears cups the player's racer has left far behind; a cup in a racer's stack goes where its racer goes.</summary>
     protected override void FixedUpdate()
     {
+        if (InStack) return;
         if (player.IsAlive() && player.Transform.Position.Z - Transform.Position.Z > KeepBehind)
             EngineObject.Destroy(SceneObject);
     }
+
+    /// <summary>The cup is one of a racer's stack (its own cup or a collected one).</summary>
+    bool InStack => Transform.Parent is { } parent && parent.SceneObject.CompareTag("cups");
 
     protected override void OnTriggerEnter(Collider other)
     {

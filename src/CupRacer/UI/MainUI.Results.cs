@@ -20,6 +20,12 @@ public sealed partial class MainUI
     /// <summary>Coins that fly into the counter when the reward is paid.</summary>
     public const int CoinCount = 20;
 
+    // The reward of a won level is stored with the level number at game over, so a player who
+    // quits on the success screen keeps it; the next-level button only flies the coins, counting
+    // up from the gold as it was before.
+    bool rewardStored;
+    int goldBeforeReward;
+
     public void OnGameOver(object[] args)
     {
         GroupOf(LvlProgress).TweenAlpha(0f, 0f).SetRecyclable();
@@ -34,11 +40,13 @@ public sealed partial class MainUI
         {
             bgPanel.SceneObject.SetActive(false);
             ImageOf(topImage).Sprite = res.LoadSprite("ui", "ui_green", true);
-            data.LevelId = data.LevelId + 1;
+            passGold = bonus + BaseReward;
+            goldBeforeReward = data.Gold;
+            data.RecordWin((int)MathF.Ceiling(passGold));
+            rewardStored = true;
             var flagImage = ImageOf(flag);
             flagImage.Sprite = res.LoadSprite("ui", "ui_level_conpleted", true);
             flagImage.SetNativeSize();
-            passGold = bonus + BaseReward;
             TextOf(Node(prizeBgImage, "PrizeText")).Text = "+ " + ((int)passGold).ToString(CultureInfo.InvariantCulture);
             TextOf(Node(cupBgImage, "CupText")).Text = DataManager.cupTotal.ToString(CultureInfo.InvariantCulture);
             isPass = true;
@@ -68,35 +76,67 @@ public sealed partial class MainUI
         return bonus;
     }
 
+    // The result screens' moving parts where the layout had them before the first result showed, and
+    // the tweens of the result on screen: a result that follows the level-completed preview (A) starts
+    // from the layout again, not from where the preview left the stripe, the panels and NEXT.
+    bool resultShown;
+    Vector3 topHome, prizeHome, cupHome;
+    readonly List<TweenHandle> resultTweens = new(8);
+
+    void BeginResult()
+    {
+        if (!resultShown)
+        {
+            resultShown = true;
+            // The prize panel was hidden since the HUD was built, so the canvas has not laid it out yet
+            // and its transform still has its template place; the slides start from where it is drawn.
+            PlaceOnCanvas(prizeBgImage);
+            PlaceOnCanvas(cupBgImage);
+            (topHome, prizeHome, cupHome) = (topImage.LocalPosition, prizeBgImage.LocalPosition, cupBgImage.LocalPosition);
+            return;
+        }
+        foreach (var t in resultTweens) t.Kill(false);
+        resultTweens.Clear();
+        topImage.LocalPosition = topHome;
+        prizeBgImage.LocalPosition = prizeHome;
+        cupBgImage.LocalPosition = cupHome;
+        prizeBgImage.SceneObject.SetActive(false);
+        oneButton.SceneObject.SetActive(false);
+    }
+
+    void KeepResultTween(TweenHandle tween)
+    {
+        tweenList.Add(tween);
+        resultTweens.Add(tween);
+    }
+
     public void ShowSuccessUI()
     {
+        BeginResult();
         flag.LocalScale = Vector3.Zero;
         flag.SceneObject.SetActive(true);
         prizeBgImage.SceneObject.SetActive(true);
         cupBgImage.SceneObject.SetActive(true);
         oneButton.LocalScale = Vector3.Zero;
         oneButton.SceneObject.SetActive(true);
-        // The prize panel was hidden since the HUD was built, so the canvas has not laid it out yet
-        // and its transform still has its template place; the slides start from where it is drawn.
-        PlaceOnCanvas(prizeBgImage);
-        PlaceOnCanvas(cupBgImage);
 
         var sequence = Tween.Sequence().SetRecyclable()
             .Append(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0.4f).SetEase(Ease.OutBounce))
             .Append(flag.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
             {
-                tweenList.Add(Pulse(flag, 1.2f, 1.2f).Handle);
+                KeepResultTween(Pulse(flag, 1.2f, 1.2f).Handle);
                 ShowColourStripe();
             }))
             .Append(prizeBgImage.TweenLocalMoveX(prizeBgImage.LocalPosition.X + 840f, 0.4f).SetEase(Ease.OutBack))
             .Append(cupBgImage.TweenLocalMoveX(cupBgImage.LocalPosition.X - 840f, 0.4f).SetEase(Ease.OutBack))
             .Append(oneButton.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
-                tweenList.Add(Pulse(oneButton, 1.1f, 1.1f).Handle)));
-        tweenList.Add(sequence.Handle);
+                KeepResultTween(Pulse(oneButton, 1.1f, 1.1f).Handle)));
+        KeepResultTween(sequence.Handle);
     }
 
     public void ShowFailUI()
     {
+        BeginResult();
         tryImage.LocalScale = Vector3.Zero;
         flag.LocalScale = Vector3.Zero;
         flag.SceneObject.SetActive(true);
@@ -106,12 +146,12 @@ public sealed partial class MainUI
         LevelText.LocalScale = Vector3.Zero;
         LevelText.SceneObject.SetActive(true);
 
-        tweenList.Add(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0f).SetEase(Ease.Linear).SetRecyclable().Handle);
-        tweenList.Add(flag.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
-        tweenList.Add(LevelText.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
-        tweenList.Add(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
-        tweenList.Add(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable()
-            .OnComplete(() => tweenList.Add(Pulse(againButton, 1.1f, 1.1f).Handle)).Handle);
+        KeepResultTween(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0f).SetEase(Ease.Linear).SetRecyclable().Handle);
+        KeepResultTween(flag.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
+        KeepResultTween(LevelText.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
+        KeepResultTween(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
+        KeepResultTween(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable()
+            .OnComplete(() => KeepResultTween(Pulse(againButton, 1.1f, 1.1f).Handle)).Handle);
     }
 
     static void PlaceOnCanvas(Transform node)
@@ -164,19 +204,31 @@ public sealed partial class MainUI
         this.Delay(1f, () => Game.Instance!.EnterLevel());
     }
 
-    /// <summary>Pays <paramref name="gold"/> at once and flies twenty coins into the counter, which catches up coin by coin.</summary>
+    /// <summary>
+    /// Pays <paramref name="gold"/> at once (unless the game over stored this level's reward already)
+    /// and flies twenty coins into the counter, which catches up coin by coin from the gold before it.
+    /// </summary>
     public void PlayGoldEffect(float gold)
     {
         if (gold == 0f) return;
         var data = DataManager.Instance!;
-        int shown = data.Gold;
-        int paid = (int)MathF.Ceiling(gold);
-        data.Gold = data.Gold + paid;
+        int shown;
+        if (rewardStored)
+        {
+            shown = goldBeforeReward;
+        }
+        else
+        {
+            shown = data.Gold;
+            data.Gold = DataManager.SaturatingAdd(data.Gold, (int)MathF.Ceiling(gold));
+        }
         int perCoin = (int)MathF.Ceiling(gold / CoinCount);
         var goldText = TextOf(Node(user, "GoldText"));
         var goldImage = Node(user, "GoldImage");
         var coinSprite = ResManager.Instance!.LoadSprite("ui", "ui_Purple", true);
         var random = Engine.Random;
+        var moments = GameMoments.Of(Engine);
+        int counted = 0;
         for (int k = 0; k < CoinCount; k++)
         {
             float s = random.Range(0f, 0.1f);
@@ -207,8 +259,9 @@ public sealed partial class MainUI
                 {
                     flight!.Kill(false);
                     EngineObject.Destroy(coin);
-                    shown += perCoin;
+                    shown = DataManager.SaturatingAdd(shown, perCoin);
                     goldText.Text = shown.ToString(CultureInfo.InvariantCulture);
+                    moments.Tell(GameMoment.CoinCounted, count: ++counted);
                 });
             tweenList.Add(flight.Handle);
         }

@@ -110,7 +110,7 @@ public sealed partial class MainUI : Behaviour
     {
         int level = DataManager.Instance!.LevelId;
         TextOf(Node(LvlProgress, "minLvlText")).Text = level.ToString(CultureInfo.InvariantCulture);
-        TextOf(Node(LvlProgress, "maxLvlText")).Text = (level + 1).ToString(CultureInfo.InvariantCulture);
+        TextOf(Node(LvlProgress, "maxLvlText")).Text = DataManager.SaturatingAdd(level, 1).ToString(CultureInfo.InvariantCulture);
     }
 
     public void ShowGuide()
@@ -217,7 +217,8 @@ public sealed partial class MainUI : Behaviour
 
     protected override void Update()
     {
-        if (Engine.Input.GetKeyDown(Key.A)) ShowSuccessUI();
+        // The level-completed preview: once per race, and never over a result already on screen.
+        if (!resultShown && Engine.Input.GetKeyDown(Key.A)) ShowSuccessUI();
     }
 
     protected override void LateUpdate() => AdvanceProgressBar();

@@ -62,6 +62,18 @@ public sealed class UIManager : SceneSingleton<UIManager>
         }
     }
 
+    /// <summary>
+    /// Closes the window opened last, as its close control would: the back key's first use. False
+    /// when no window is open; a manager that does not exist yet is not made for the question.
+    /// </summary>
+    public static bool CloseTopWindow()
+    {
+        var manager = mInstance;
+        if (!manager.IsAlive() || manager.m_windows.Count == 0) return false;
+        manager.onRemoveWindow([manager.m_windows[^1]]);
+        return true;
+    }
+
     public void onRemoveAllWindow(object[] args)
     {
         for (int i = m_windows.Count - 1; i >= 0; i--)

@@ -96,6 +96,8 @@ internal sealed class ReactionLog : Behaviour
     public Collision? lastCollision;
     public List<ContactPoint> enterContacts = new();
     public Vector3 enterVelocity;
+    /// <summary>Shown each stay reaction's collision, while it is current.</summary>
+    public Action<Collision>? staySink;
 
     void Note(string what, Component other) => journal.Add($"{label}:{what}:{other.SceneObject.Name}");
 
@@ -112,6 +114,10 @@ internal sealed class ReactionLog : Behaviour
         enterContacts.AddRange(collision.Contacts);
     }
 
-    protected override void OnCollisionStay(Collision collision) => Note("CollisionStay", collision.Collider);
+    protected override void OnCollisionStay(Collision collision)
+    {
+        Note("CollisionStay", collision.Collider);
+        staySink?.Invoke(collision);
+    }
     protected override void OnCollisionExit(Collision collision) => Note("CollisionExit", collision.Collider);
 }

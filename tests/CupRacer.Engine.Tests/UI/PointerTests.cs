@@ -110,6 +110,118 @@ public class PointerTests
         Assert.Equal([PointerPhase.Began, PointerPhase.Ended], game.Phases);
     }
 
+    public enum Flat { Itself, Parent, OneAxis }
+
+    /// <summary>A button waiting to pop in is drawn with no area: its corners meet, and no press is its.</summary>
+    [Theory]
+    [InlineData(Flat.Itself)]
+    [InlineData(Flat.Parent)]
+    [InlineData(Flat.OneAxis)]
+    public void A_button_drawn_with_no_area_takes_no_press_anywhere(Flat flat)
+    {
+        using var ui = new UIFixture();
+        var game = new GameTaps();
+        ui.Engine.Input.AddListener(game);
+        var settle = UIFixture.Node(ui.Root, "Settle", Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        var button = UIFixture.Button(settle.Transform, "OneButton", new(480, 170), new(0, -480));
+        var squashed = flat == Flat.Parent ? settle.Transform : button.Transform;
+        squashed.LocalScale = flat == Flat.OneAxis ? new Vector3(0, 1, 1) : Vector3.Zero;
+        int count = 0;
+        using var sub = button.OnClick.Subscribe(_ => count++);
+
+        var points = new[] { new Vector2(0, -480), Vector2.Zero, new Vector2(-500, 900), new Vector2(500, -900) };
+        foreach (var p in points)
+        {
+            Assert.False(ui.Engine.UI.IsOverUI(ui.Screen(p)), $"the flat button is hit at {p}");
+            ui.Engine.Input.QueueTap(ui.Screen(p));
+            ui.Engine.Step(0.016f);
+        }
+
+        Assert.Equal(0, count);
+        Assert.Equal(2 * points.Length, game.Phases.Count); // every tap was the game's
+
+        squashed.LocalScale = Vector3.One; // popped in: now it is there
+        ui.Engine.Input.QueueTap(ui.Screen(new Vector2(0, -480)));
+        ui.Engine.Step(0.016f);
+        Assert.Equal(1, count);
+    }
+
+    public enum MainCase { NoMainButton, Shown, NotYetShown, NotInteractable, UnderPopUp, TwoScreens }
+
+    /// <summary>
+    /// A tap key presses the screen's main button when a finger on that button would; otherwise it is
+    /// a finger at the screen's centre (where a pop-up's dim takes it, as it takes any finger).
+    /// </summary>
+    [Theory]
+    [InlineData(MainCase.NoMainButton, "", "BE")]
+    [InlineData(MainCase.Shown, "next", "")]
+    [InlineData(MainCase.NotYetShown, "", "BE")]
+    [InlineData(MainCase.NotInteractable, "", "BE")]
+    [InlineData(MainCase.UnderPopUp, "", "")]
+    [InlineData(MainCase.TwoScreens, "retry", "")]
+    public void A_tap_key_presses_the_main_button_within_reach_or_taps_the_centre(MainCase kind, string clicked, string gameSaw)
+    {
+        using var ui = new UIFixture(1200, 675);
+        var game = new GameTaps();
+        ui.Engine.Input.AddListener(game);
+        ui.Engine.Input.SetTapKeys(Key.Space, Key.Enter);
+        var clicks = new List<string>();
+        UIButton Result(string name, Vector2 at)
+        {
+            var b = UIFixture.Button(ui.Root, name, new(480, 170), at);
+            b.IsMainButton = kind != MainCase.NoMainButton;
+            b.OnClick.Subscribe(_ => clicks.Add(name));
+            return b;
+        }
+        var next = Result("next", new(0, -480));
+        switch (kind)
+        {
+            case MainCase.NotYetShown: next.Transform.LocalScale = Vector3.Zero; break;
+            case MainCase.NotInteractable: next.Interactable = false; break;
+            case MainCase.UnderPopUp:
+                var dim = UIFixture.Image(ui.Root, "Dim", new(10, 10), target: true);
+                dim.FillsScreen = true;
+                break;
+            case MainCase.TwoScreens: Result("retry", new(0, 300)); break; // drawn above
+        }
+
+        ui.Engine.Input.QueueKey(Key.Space, true);
+        ui.Engine.Step(0.016f);
+        ui.Engine.Input.QueueKey(Key.Space, false);
+        ui.Engine.Step(0.016f);
+
+        Assert.Equal(clicked, string.Concat(clicks));
+        Assert.Equal(gameSaw, string.Concat(game.Phases.Select(p => p.ToString()[0])));
+    }
+
+    [Fact]
+    public void A_key_pressed_and_let_go_between_two_frames_is_still_a_whole_tap_and_each_tap_key_is_its_own_finger()
+    {
+        using var ui = new UIFixture();
+        var seen = new List<PointerSample>();
+        var game = new SampleLog(seen);
+        ui.Engine.Input.AddListener(game);
+        ui.Engine.Input.SetTapKeys(Key.Space, Key.Enter);
+
+        ui.Engine.Input.QueueKey(Key.Enter, true);
+        ui.Engine.Input.QueueKey(Key.Enter, false);
+        ui.Engine.Input.QueueKey(Key.Space, true);
+        ui.Engine.Step(0.016f);
+
+        var centre = ui.Engine.Input.ScreenSize * 0.5f;
+        Assert.Equal(
+            [
+                new PointerSample(InputSystem.FirstKeyTapPointerId, centre, PointerPhase.Began, true),
+                new PointerSample(InputSystem.FirstKeyTapPointerId - 1, centre, PointerPhase.Began, true),
+                new PointerSample(InputSystem.FirstKeyTapPointerId - 1, centre, PointerPhase.Ended, true),
+            ], seen);
+    }
+
+    sealed class SampleLog(List<PointerSample> seen) : IPointerListener
+    {
+        public void OnPointer(in PointerSample sample) => seen.Add(sample);
+    }
+
     [Fact]
     public void A_pressed_button_looks_pressed_until_the_pointer_leaves_it()
     {
@@ -165,5 +277,22 @@ public class PointerTests
         Assert.Equal(2, calls);
         Assert.Equal(1, ui.Engine.FaultCount);
         Assert.IsType<InvalidOperationException>(ui.Engine.LastFault);
+    }
+
+    [Fact]
+    public void Every_click_is_reported_once_after_the_buttons_own_listeners_and_a_disabled_one_not_at_all()
+    {
+        using var ui = new UIFixture();
+        var button = UIFixture.Button(ui.Root, "OneButton", new(300, 100));
+        var order = new List<string>();
+        using var sub = button.OnClick.Subscribe(_ => order.Add("own"));
+        ui.Engine.UI.ButtonClicked += b => order.Add("reported " + b.SceneObject.Name);
+
+        ui.Engine.Input.QueueTap(ui.Screen(Vector2.Zero));
+        ui.Engine.Step(0.016f);
+        button.Interactable = false;
+        button.Click();
+
+        Assert.Equal(["own", "reported OneButton"], order);
     }
 }

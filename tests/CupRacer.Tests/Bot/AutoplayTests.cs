@@ -12,14 +12,17 @@ public sealed class AutoplayTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
+    [Trait("Category", "Long")]
     public void The_bot_wins_level_one_with_a_cup_and_the_reward_is_stored()
     {
         var output = new StringWriter();
+        var errors = new StringWriter();
         var options = CommandLine.Parse(["--headless", "--autoplay", "--levels", "1", "--seed", "1", "--data-dir", dir]);
 
-        int exit = HeadlessProgram.Run(options, output);
+        int exit = HeadlessProgram.Run(options, output, errors);
 
-        Assert.Equal(0, exit);
+        Assert.True(exit == 0, $"exit {exit}: {errors}");
+        Assert.Equal("", errors.ToString());
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var line = Assert.Single(lines);
         using var json = JsonDocument.Parse(line);
@@ -32,6 +35,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.InRange(balls, 0, 20);
         Assert.True(r.GetProperty("sim_s").GetDouble() > 10, line);
         Assert.True(r.GetProperty("wall_ms").GetInt64() >= 0);
+        Assert.Equal(1, r.GetProperty("seed").GetInt32()); // what replays the run
 
         // Progress and gold were stored in the player's data folder, as by the game.
         var stored = new SettingsStore(Path.Combine(dir, SettingsStore.DefaultFileName), new Log());

@@ -13,9 +13,12 @@ sealed class HeadlessGame : IDisposable
 
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-race-").FullName;
 
-    public HeadlessGame(TapSchedule? taps = null, int seed = 1)
+    /// <param name="level">The stored level number the game starts at (levels 1 to 8 play their own map).</param>
+    public HeadlessGame(TapSchedule? taps = null, int seed = 1, int level = 1)
     {
         Run = new LevelRun(new BotOptions { Seed = seed, FrameStep = FrameStep }, dir, taps ?? TapSchedule.Empty);
+        // Read first when the bootstrap enters the level, in the first frame.
+        if (level != 1) Run.Engine.Settings!.SetInt("LEVELID", level);
         Run.Step(); // the bootstrap builds the level
         EventManager.Instance!.On(CTEventType.HINT_NUMBER, args => Hints.Add(((Vector3)args[0], (int)args[1])));
     }

@@ -13,12 +13,14 @@ public sealed class MapProofTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
+    [Trait("Category", "Long")]
     public void Twelve_levels_win_maps_one_to_eight_in_order_then_four_random_maps_never_twice_running()
     {
         var output = new StringWriter();
         var options = CommandLine.Parse(["--headless", "--autoplay", "--levels", "12", "--seed", "1", "--data-dir", dir]);
 
-        int exit = HeadlessProgram.Run(options, output);
+        var errors = new StringWriter();
+        int exit = HeadlessProgram.Run(options, output, errors);
 
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var maps = new List<int>();
@@ -29,7 +31,7 @@ public sealed class MapProofTests : IDisposable
             Assert.True(r.GetProperty("won").GetBoolean(), $"the bot lost: {line}"); // every map can be won
             maps.Add(r.GetProperty("map").GetInt32());
         }
-        Assert.Equal(0, exit);
+        Assert.True(exit == 0, $"exit {exit}: {errors}");
         Assert.Equal(12, maps.Count);
         Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8], maps.Take(8)); // the first eight levels are the maps in order
         for (int i = 8; i < 12; i++)
@@ -40,6 +42,7 @@ public sealed class MapProofTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "Long")]
     public void Over_twenty_seeds_the_finale_mostly_lands_a_ball_and_never_always_all_twenty()
     {
         int withBall = 0, allTwenty = 0, finished = 0;

@@ -5,9 +5,9 @@ namespace CupRacer.Tests.Control;
 public sealed class ControlFlagTests
 {
     [Theory]
-    [InlineData(new[] { "--headless", "--control", "stdio" }, 1, 0)]
+    [InlineData(new[] { "--headless", "--control", "stdio" }, 1, null)]
     [InlineData(new[] { "--control", "stdio", "--headless", "--levels", "3", "--seed", "5" }, 3, 5)]
-    public void The_control_flag_is_read_with_its_levels_and_seed(string[] args, int levels, int seed)
+    public void The_control_flag_is_read_with_its_levels_and_seed(string[] args, int levels, int? seed)
     {
         var c = CommandLine.Parse(args);
 

@@ -64,7 +64,7 @@ public sealed class LockstepTests : IDisposable
         HumanPlayer.StoreLevel(botDir, map);
         var bot = new LevelBot(new BotOptions { Seed = seed, FrameStep = 0.02f, DataDir = botDir });
         var report = bot.Play(bot.ForStoredLevel(), TapSchedule.Of(taps));
-        Assert.Equal(report.ToJson(0), lines[^1]);
+        Assert.Equal(report.ToJson(0, seed), lines[^1]);
     }
 
     [Fact]
@@ -176,6 +176,21 @@ public sealed class LockstepTests : IDisposable
         var e = Assert.Throws<InvalidOperationException>(() => conversation.Run(new ControlOptions { DataDir = run.DataDir, AssetsRoot = run.AssetsDir }));
 
         Assert.Contains("no node \"cups\"", e.Message);
+        Assert.Empty(conversation.Lines);
+    }
+
+    [Fact]
+    public void A_level_that_cannot_be_built_ends_the_run_naming_it()
+    {
+        using var run = new Reliability.GameRun();
+        run.CopyAssets();
+        File.Delete(run.Asset("Maps/level3.json"));
+        HumanPlayer.StoreLevel(run.DataDir, 3);
+        var conversation = new Conversation(Script([]));
+
+        var e = Assert.Throws<CupRacer.Race.LevelBuildException>(() => conversation.Run(new ControlOptions { DataDir = run.DataDir, AssetsRoot = run.AssetsDir }));
+
+        Assert.Contains("level 3", e.Message);
         Assert.Empty(conversation.Lines);
     }
 

@@ -6,7 +6,7 @@ namespace CupRacer.Tests.Core;
 
 public class BootstrapTests
 {
-    static readonly string[] s_serviceOrder = ["GameLaunch", "ResManager", "SaveManager", "EventManager", "DataManager", "UIManager", "Game"];
+    static readonly string[] s_serviceOrder = ["GameLaunch", "ResManager", "SaveManager", "EventManager", "DataManager", "UIManager", "Game", "GameSounds"];
 
     static string[] BehaviourNames(SceneObject so) =>
         so.Components.OfType<Behaviour>().Select(c => c.GetType().Name).ToArray();

@@ -69,22 +69,40 @@ public class PlayerDataTests
     }
 
     [Fact]
-    public void A_read_number_is_cached_but_a_stored_minus_one_is_read_again_every_time()
+    public void A_read_number_is_cached()
     {
         using var folders = new GameFolders();
         using var engine = folders.CreateEngine();
         var settings = engine.Settings!;
         settings.SetInt("LEVELID", 2);
-        settings.SetInt("GOLD", -1);
         var data = DataManager.Instance!;
 
         Assert.Equal(2, data.LevelId);
-        Assert.Equal(-1, data.Gold);
         settings.SetInt("LEVELID", 7); // behind the cache's back
-        settings.SetInt("GOLD", 30);
-
         Assert.Equal(2, data.LevelId);
-        Assert.Equal(30, data.Gold);
+    }
+
+    // A hand-edited store, or one from a build whose sums wrapped round past the largest number.
+    [Theory]
+    [InlineData("LEVELID", 0, 1)]
+    [InlineData("LEVELID", -5, 1)]
+    [InlineData("LEVELID", int.MinValue, 1)]
+    [InlineData("GOLD", -1, 0)]
+    [InlineData("GOLD", -2147483564, 0)]
+    [InlineData("LASTLEVELID", 0, 1)]
+    [InlineData("LASTLEVELID", 12, 8)]
+    public void A_stored_number_out_of_range_is_brought_into_it_with_a_warning(string key, int stored, int read)
+    {
+        using var folders = new GameFolders();
+        using var engine = folders.CreateEngine();
+        engine.Settings!.SetInt(key, stored);
+        using var capture = engine.Log.Capture();
+        var data = DataManager.Instance!;
+
+        int value = key switch { "LEVELID" => data.LevelId, "GOLD" => data.Gold, _ => data.LastLevelId };
+
+        Assert.Equal(read, value);
+        Assert.Contains(capture.Messages(CupRacer.Engine.Logging.LogLevel.Warning), w => w.Contains(key, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -18,10 +18,10 @@ public sealed class DesktopFlagTests
         Assert.Contains(message, Assert.Throws<CommandLineException>(() => CommandLine.Parse(args)).Message);
 
     [Fact]
-    public void The_settings_writer_is_a_hidden_flag()
+    public void The_kill_test_writer_is_no_flag_of_the_program()
     {
-        Assert.True(CommandLine.Parse(["--settings-writer", "--data-dir", "d"]).SettingsWriter);
-        Assert.DoesNotContain("--settings-writer", CommandLine.Usage);
+        var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(["--settings-writer", "--data-dir", "d"]));
+        Assert.Contains("Unknown option '--settings-writer'", e.Message);
         Assert.Contains("--vsync on|off", CommandLine.Usage);
     }
 }

@@ -3,6 +3,7 @@ using CupRacer.Engine;
 using CupRacer.Engine.UI;
 using CupRacer.Race;
 using CupRacer.Tests.Reliability;
+using CupRacer.Tests.UI;
 
 namespace CupRacer.Tests.Desktop;
 
@@ -63,5 +64,40 @@ public sealed class LetterboxTests : IDisposable
         engine.Step(1 / 60f);
 
         Assert.Equal(GameStatus.GAMING, Game.Instance!.gameStatus);
+    }
+
+    /// <summary>
+    /// A pop-up holds the whole window: its dim covers the bars too, and a tap there does not jump the
+    /// racer under it. Once it is closed the bars are the game's again.
+    /// </summary>
+    [Fact]
+    public void An_open_pop_up_dims_the_whole_window_and_takes_the_taps_beside_the_column()
+    {
+        using var game = new UiGameSession();
+        game.Engine.SetScreenSize((int)Landscape.X, (int)Landscape.Y);
+        game.Engine.Input.ScreenSize = Landscape;
+        game.Step();
+        var window = game.OpenSettings();
+        game.Run(0.3f);
+        var strips = new[] { new Vector2(40, Landscape.Y * 0.5f), new Vector2(Landscape.X - 5, 5), new Vector2(Landscape.X - 40, Landscape.Y - 40) };
+        Assert.All(strips, p => Assert.False(game.Canvas.ContainsScreenPoint(p, Landscape), $"{p} is on the column"));
+
+        float kickedAt = game.Racer.Flip.LastKickTime;
+        var dim = Assert.Single(game.Engine.UI.BuildDrawList(Landscape).Commands.ToArray(), c => c.Unclipped);
+        Assert.Equal(new Rect(Vector2.Zero, Landscape), dim.Bounds);
+        foreach (var p in strips)
+        {
+            game.Engine.Input.QueueTap(p);
+            game.Step();
+        }
+        Assert.Equal(GameStatus.WAITIING, game.Game.gameStatus);
+        Assert.Equal(kickedAt, game.Racer.Flip.LastKickTime); // not kicked
+
+        game.Tap(window.Transform.Find("BackGround/CloseButton")!);
+        game.Step();
+        Assert.DoesNotContain(game.Engine.UI.BuildDrawList(Landscape).Commands.ToArray(), c => c.Unclipped);
+        game.Engine.Input.QueueTap(strips[0]);
+        game.Step();
+        Assert.Equal(GameStatus.GAMING, game.Game.gameStatus);
     }
 }

@@ -18,7 +18,7 @@ public class LevelChoiceTests
     [InlineData(4, 4, 4)] // the last map is only avoided past level 8
     [InlineData(5, 5, 5)]
     [InlineData(8, 3, 8)]
-    public void Levels_one_to_eight_play_their_own_map(int? levelId, int? lastLevelId, int map)
+    public void Levels_one_to_eight_play_their_own_map_and_record_it_as_the_last_one(int? levelId, int? lastLevelId, int map)
     {
         using var run = new RaceRun(stored: s =>
         {
@@ -28,7 +28,8 @@ public class LevelChoiceTests
 
         Assert.Equal(map, MapOf(run));
         Assert.Equal([map.ToString()], run.Analytics.Started);
-        Assert.Equal(lastLevelId ?? 1, DataManager.Instance!.LastLevelId); // untouched
+        Assert.Equal(map, DataManager.Instance!.LastLevelId);
+        Assert.Equal(map, run.Engine.Settings!.GetInt("LASTLEVELID", 1)); // written through (absent reads as 1)
         Assert.Equal(run.Game.start_pos, run.Racer.Transform.Position with { Y = run.Game.start_pos.Y }); // placed on the map's spawn point
     }
 
@@ -74,5 +75,24 @@ public class LevelChoiceTests
         Assert.Equal(seen.Select(m => m.ToString()), run.Analytics.Started);
         Assert.Equal(Enumerable.Range(1, 8), seen.Distinct().Order()); // every map comes up, 1 included
         Assert.Equal(12, DataManager.Instance!.LevelId); // the level number is not the map number
+    }
+
+    [Fact]
+    public void The_level_after_the_eighth_never_plays_map_eight_again()
+    {
+        var drawn = new HashSet<int>();
+        for (int seed = 1; seed <= 40; seed++)
+        {
+            using var run = new RaceRun(seed, s => s.SetInt("LEVELID", 8));
+            Assert.Equal(8, MapOf(run));
+            DataManager.Instance!.LevelId = 9; // as the result screen of a won level 8 does
+            run.Game.EnterLevel();
+            run.Frames(1);
+
+            int map = MapOf(run);
+            Assert.True(map != 8, $"seed {seed}: level 9 played map 8 again");
+            drawn.Add(map);
+        }
+        Assert.Equal(Enumerable.Range(1, 7), drawn.Order()); // still any of the other seven
     }
 }

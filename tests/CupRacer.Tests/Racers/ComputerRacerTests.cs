@@ -1,7 +1,10 @@
 using System.Numerics;
+using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.Physics;
+using CupRacer.Race;
 using CupRacer.Racers;
+using CupRacer.Tests.Race;
 
 namespace CupRacer.Tests.Racers;
 
@@ -63,6 +66,27 @@ public class ComputerRacerTests
         rig.Frames(400); // eight seconds
         Assert.True(racer.Transform.Position.Z > 12f, $"only reached z {racer.Transform.Position.Z}"); // several hops, each after a press time of the table
         Assert.NotEqual(CharactorStatus.Died, racer.Status);
+    }
+
+    [Fact]
+    public void Rivals_far_behind_the_player_keep_their_own_cups()
+    {
+        using var run = new RaceRun(stored: s => s.SetInt(Game.RivalsKey, 1));
+        var rivals = run.Game.players.Skip(1).Select(p => p.GetComponent<Charactor>()!).ToList();
+        Assert.Equal(2, rivals.Count);
+        var ownCups = rivals.Select(r => r.Transform.GetChildByName("Paper cup")!.SceneObject).ToList();
+
+        // The player's racer far ahead: the clean-up takes course cups left behind, not the rivals' stacks.
+        var player = run.Racer;
+        player.Body.IsKinematic = true;
+        player.Transform.Position = rivals[0].Transform.Position + new Vector3(0f, 0f, Cup.KeepBehind + 5f);
+        run.Frames(10);
+
+        foreach (var (rival, cup) in rivals.Zip(ownCups))
+        {
+            Assert.True(cup.IsAlive(), $"{rival.SceneObject.Name} lost its own cup");
+            Assert.Equal("cups", cup.Transform.Parent!.Name);
+        }
     }
 
     [Fact]

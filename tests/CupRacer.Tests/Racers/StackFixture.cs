@@ -35,7 +35,7 @@ sealed class StackFixture : IDisposable
 
     public Cup OwnCup => CupsNode.GetChildByName("Paper cup")!.SceneObject.GetComponent<Cup>()!;
 
-    public CountingVibrationDevice Vibration => (CountingVibrationDevice)Game.Engine.Vibration;
+    public DesktopVibration Vibration => (DesktopVibration)Game.Engine.Vibration;
 
     /// <summary>A course cup (held in place like those on the course) standing at <paramref name="at"/>, started.</summary>
     public Cup NewCup(Vector3 at)

@@ -118,6 +118,41 @@ public sealed class StackTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Cups_dropped_at_a_barrier_go_with_the_level_when_it_is_played_again()
+    {
+        for (int i = 0; i < 3; i++) fx.Collect();
+        fx.Touch(fx.Barrier(), StackFixture.RacerAt);
+        fx.Game.Run.Step();
+        var dropped = LooseCups();
+        Assert.Equal(2, dropped.Count);
+        Assert.All(dropped, c => Assert.Contains(c.SceneObject, fx.Game.Game.cups)); // the reset's to destroy
+
+        fx.Game.Game.EnterLevel(); // the retry button
+        fx.Game.RunFor(0.5f);
+
+        Assert.All(dropped, c => Assert.False(c.IsAlive(), "a dropped cup outlived its level"));
+        Assert.Empty(LooseCups());
+    }
+
+    [Fact]
+    public void A_cup_left_from_an_earlier_race_follows_the_new_racer_and_is_cleared_once_far_behind_it()
+    {
+        // Nothing lists this cup for the reset; it found the racer of its own race on its first frame.
+        var stray = fx.NewCup(StackFixture.RacerAt);
+
+        fx.Game.Game.EnterLevel();
+        fx.Game.Run.Step();
+        fx.Game.RunFor(0.1f);
+
+        // The new racer starts 20 ahead of it: the cup finds it and clears itself as any cup left behind.
+        Assert.True(fx.Racer.Transform.Position.Z - StackFixture.RacerAt.Z > Cup.KeepBehind);
+        Assert.False(stray.IsAlive(), "the cup kept looking at the destroyed racer");
+    }
+
+    /// <summary>Cups standing free at the scene root: neither on the course nor in a stack.</summary>
+    List<Cup> LooseCups() => fx.Game.Engine.Scene.FindObjectsOfType<Cup>().Where(c => c.Transform.Parent == null).ToList();
+
     /// <summary>The racer with <paramref name="n"/> − 1 collected cups reaches the end: its own cup goes to the given slot.</summary>
     [Theory]
     [InlineData(1, 0f, 0, 1)]

@@ -28,13 +28,21 @@ public sealed class WaterTests
         Assert.NotEqual(CharactorStatus.Died, racer.Status);
         float floatedFrom = game.Engine.Time.FrameTime;
         bool rose = false;
+        float lowest = float.MaxValue, highest = float.MinValue;
         Assert.True(game.RunUntil(g =>
         {
             rose |= g.Racer.Body.Velocity.Y > 0f;
+            var at = g.Racer.Transform.Position;
+            lowest = MathF.Min(lowest, at.Y);
+            highest = MathF.Max(highest, at.Y);
             return g.Racer.Status == CharactorStatus.Died;
-        }, 3f), "the racer died once it floated out of the water");
+        }, 10f), "the racer died once it floated out of the water");
         Assert.True(rose, "the water pushed the racer back up first");
-        Assert.True(game.Engine.Time.FrameTime - floatedFrom > 0.05f, "it floated for a moment");
+        float afloat = game.Engine.Time.FrameTime - floatedFrom;
+        Assert.True(afloat > 2.5f, $"it floated in view for a few seconds, not {afloat:F2} s");
+        Assert.True(lowest > -1f && highest < 1f, $"it rode the surface (between {lowest:F2} and {highest:F2})");
+        // It drifted off sideways and died where it left the water.
+        Assert.True(MathF.Abs(racer.Transform.Position.X) > game.Game.waterBounds.max.X, $"it died at {racer.Transform.Position}, inside the water");
         Assert.True(racer.Body.IsKinematic);
 
         Assert.True(game.RunUntil(g => g.Game.gameStatus == GameStatus.SETTLE, 3f));
@@ -54,7 +62,7 @@ public sealed class WaterTests
         Assert.True(game.RunUntil(g => g.Racer.IsInWater, 20f), "the racer fell into the water");
         Assert.True(game.Racer.isReachEnd, "it had crossed the finish line");
 
-        Assert.True(game.RunUntil(g => g.Game.gameStatus == GameStatus.SETTLE, 5f));
+        Assert.True(game.RunUntil(g => g.Game.gameStatus == GameStatus.SETTLE, 10f));
         Assert.Equal(CharactorStatus.Died, game.Racer.Status);
         Assert.True(game.Run.Hud!.isPass);
         Assert.Equal(2, DataManager.Instance!.LevelId);

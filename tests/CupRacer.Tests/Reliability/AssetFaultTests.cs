@@ -22,6 +22,7 @@ public sealed class AssetFaultTests : IDisposable
     public enum Damage { Deleted, BadJson, SpriteCut }
 
     [Theory]
+    [Trait("Category", "Long")]
     [InlineData("Maps/level3.json", Damage.Deleted, "'Maps/level3'", "is not in the assets folder")]
     [InlineData("Characters/Player.json", Damage.BadJson, "'Characters/Player'", "bad JSON")]
     [InlineData("Characters/pingpong.json", Damage.Deleted, "'Characters/pingpong'", "is not in the assets folder")]
@@ -51,10 +52,10 @@ public sealed class AssetFaultTests : IDisposable
         using var capture = engine.Log.Capture();
         using var fatal = FatalFaults.Watch(engine);
         var player = new ScriptedPlayer(engine);
+        int gold = DataManager.Instance!.Gold;
 
         player.PlayUntil(GameStatus.SETTLE);
         Assert.True(player.Racer.isReachEnd, "the scripted player is expected to win level 1");
-        int gold = DataManager.Instance!.Gold;
         player.PlayLevels(1);
         player.WaitForNextLevel();
 
@@ -79,9 +80,9 @@ public sealed class AssetFaultTests : IDisposable
         player.PlayLevels(1);
         for (int i = 0; i < 120 && fatal.Fatal == null; i++) engine.Step(ScriptedPlayer.Frame);
 
-        Assert.NotNull(fatal.Fatal);
-        Assert.Equal("Maps/level2.json", fatal.Fatal.Path);
-        Assert.Contains("bad JSON", fatal.Fatal.Reason);
+        var problem = Assert.IsType<EssentialAssetProblem>(fatal.Fatal);
+        Assert.Equal("Maps/level2.json", problem.Path);
+        Assert.Contains("bad JSON", problem.Reason);
     }
 
     [Theory]

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using CupRacer.Core;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Settings;
@@ -18,30 +17,31 @@ public sealed class DataFolderFaultTests : IDisposable
         Unwritable,
         /// <summary>The folder is read-only (root ignores that: skipped for root).</summary>
         ReadOnly,
-        /// <summary>The disk is full (a small filesystem of our own, filled up: needs the right to mount).</summary>
-        Full,
+        /// <summary>
+        /// The new file cannot be made beside the old one (a folder stands where it goes), for root
+        /// too: every save fails as on a full disk, while the old file is there to be kept.
+        /// </summary>
+        NoRoomForTheNewFile,
     }
 
     readonly GameRun run = new();
-    string? mounted;
 
     public void Dispose()
     {
-        if (mounted != null) Run("umount", mounted);
         if (!OperatingSystem.IsWindows()) RestoreWritable(run.DataDir);
         run.Dispose();
     }
 
     [SkippableTheory]
+    [Trait("Category", "Long")]
     [InlineData(Fault.Unwritable)]
     [InlineData(Fault.ReadOnly)]
-    [InlineData(Fault.Full)]
+    [InlineData(Fault.NoRoomForTheNewFile)]
     public void A_level_is_won_and_paid_with_the_data_folder_refusing_writes(Fault fault)
     {
         var data = Prepare(fault, storedGold: 100);
         using var engine = run.Start(dataDir: data);
         using var capture = engine.Log.Capture();
-        if (fault == Fault.Full) FillDisk(data);
         var player = new ScriptedPlayer(engine);
         int goldBefore = DataManager.Instance!.Gold;
 
@@ -76,14 +76,10 @@ public sealed class DataFolderFaultTests : IDisposable
             File.WriteAllText(blocker, "");
             return Path.Combine(blocker, "data");
         }
-        if (fault == Fault.Full)
-        {
-            data = Path.Combine(data, "small");
-            Directory.CreateDirectory(data);
-            Skip.IfNot(OperatingSystem.IsLinux() && Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", data), "a small filesystem cannot be mounted here");
-            mounted = data;
-        }
-        new SettingsStore(Path.Combine(data, SettingsStore.DefaultFileName), new Log()).SetInt("GOLD", storedGold);
+        var store = new SettingsStore(Path.Combine(data, SettingsStore.DefaultFileName), new Log());
+        store.SetInt("GOLD", storedGold);
+        // The store writes its new contents to a file beside the old one and renames it over.
+        if (fault == Fault.NoRoomForTheNewFile) Directory.CreateDirectory(store.FilePath + ".tmp");
         if (fault == Fault.ReadOnly)
         {
             if (OperatingSystem.IsWindows()) Skip.If(true, "folder permissions are not Unix modes here");
@@ -91,19 +87,6 @@ public sealed class DataFolderFaultTests : IDisposable
             Skip.If(CanWriteInto(data), "this user writes into read-only folders (root)");
         }
         return data;
-    }
-
-    static void FillDisk(string folder)
-    {
-        var chunk = new byte[4096];
-        using var filler = new FileStream(Path.Combine(folder, "filler"), FileMode.Create);
-        try
-        {
-            while (true) filler.Write(chunk);
-        }
-        catch (IOException) { }
-        try { filler.Flush(); }
-        catch (IOException) { }
     }
 
     static bool CanWriteInto(string folder)
@@ -124,18 +107,5 @@ public sealed class DataFolderFaultTests : IDisposable
         if (!Directory.Exists(root)) return;
         foreach (var d in Directory.GetDirectories(root, "*", SearchOption.AllDirectories).Prepend(root))
             File.SetUnixFileMode(d, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-    }
-
-    static bool Run(string program, params string[] args)
-    {
-        try
-        {
-            var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in args) start.ArgumentList.Add(a);
-            using var p = Process.Start(start)!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 }

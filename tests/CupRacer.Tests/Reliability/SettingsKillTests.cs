@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using CupRacer.Desktop.Reliability;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Settings;
+using CupRacer.SettingsWriter;
 using CupRacer.Tests.Window;
 using Xunit.Abstractions;
 
@@ -17,6 +17,7 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [Fact]
+    [Trait("Category", "Long")]
     public async Task A_writer_killed_mid_write_leaves_a_file_with_the_last_or_the_previous_values()
     {
         var random = new Random(8);
@@ -47,6 +48,17 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{Kills} kills: {fromBackup} found only the backup (killed between the renames), {betweenSaves} between the two saves of a round, {aheadOfReport} after a round it had not yet reported");
     }
 
+    /// <summary>The writer program, built next to the tests as a referenced project.</summary>
+    internal static string WriterDllPath
+    {
+        get
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "CupRacer.SettingsWriter.dll");
+            if (!File.Exists(path)) throw new FileNotFoundException("The settings writer is not built next to the tests", path);
+            return path;
+        }
+    }
+
     static string TextRound(string text) => text.Length == 0 ? "no round" : "round " + text[..text.IndexOf(';', StringComparison.Ordinal)];
 
     /// <summary>Starts the writer, lets it write for <paramref name="after"/> past its first round, kills it; the rounds it printed.</summary>
@@ -58,7 +70,7 @@ public sealed class SettingsKillTests(ITestOutputHelper output) : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { DesktopProgram.DllPath, "--settings-writer", "--data-dir", dir }) start.ArgumentList.Add(a);
+        foreach (var a in new[] { WriterDllPath, dir }) start.ArgumentList.Add(a);
         using var process = Process.Start(start) ?? throw new InvalidOperationException("The writer did not start");
         var lines = new List<string>();
         var firstRound = new TaskCompletionSource();

@@ -19,6 +19,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             ? n : DefaultLevels;
 
     [Fact]
+    [Trait("Category", "Long")]
     public void Level_after_level_runs_without_faults_and_keeps_its_memory()
     {
         int levels = Levels;

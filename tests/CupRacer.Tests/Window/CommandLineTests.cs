@@ -26,6 +26,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--frames", "0" }, "--frames needs a number of frames above 0")]
     [InlineData(new[] { "--data-dir", "--seed", "1" }, "--data-dir needs a value")]
     [InlineData(new[] { "--screenshot" }, "--screenshot needs a value")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder, not an empty value")]
+    [InlineData(new[] { "--assets-dir", " " }, "--assets-dir needs a folder, not an empty value")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file name, not an empty value")]
     public void Bad_flags_are_named(string[] args, string message)
     {
         var e = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));
@@ -33,6 +36,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    [Trait("Category", "Long")]
     public async Task A_bad_flag_exits_with_2_and_prints_the_usage()
     {
         var run = await DesktopProgram.RunAsync(["--frames", "many"]);
@@ -41,7 +45,49 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("Usage: CupRacer", run.Errors);
     }
 
+    /// <summary>
+    /// Paths that cannot serve, as a script with an unset variable or a typo passes them. The
+    /// program runs without a display, so a check made only once the window is open would fail
+    /// differently; and the player's own data folder (under the HOME and XDG_DATA_HOME given here)
+    /// is never made.
+    /// </summary>
     [Theory]
+    [Trait("Category", "Long")]
+    [InlineData(new[] { "--assets-dir", "" }, "--assets-dir needs a folder, not an empty value")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder, not an empty value")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file name, not an empty value")]
+    [InlineData(new[] { "--screenshot", "{dir}" }, "is a folder")]
+    [InlineData(new[] { "--screenshot", "{dir}/a-file/shot.png" }, "--screenshot cannot write '{dir}/a-file/shot.png'")]
+    public async Task A_path_that_cannot_serve_is_named_with_the_usage_before_the_window_opens(string[] args, string message)
+    {
+        File.WriteAllText(Path.Combine(dir, "a-file"), "");
+        var home = Path.Combine(dir, "home");
+        var environment = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "data") };
+
+        var run = await DesktopProgram.RunAsync(args.Select(a => a.Replace("{dir}", dir, StringComparison.Ordinal)), display: "", environment: environment);
+
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message.Replace("{dir}", dir, StringComparison.Ordinal), run.Errors);
+        Assert.Contains("Usage: CupRacer", run.Errors);
+        Assert.DoesNotContain("   at ", run.Errors);
+        Assert.False(Directory.Exists(home), "the player's data folder was made");
+    }
+
+    [Fact]
+    [Trait("Category", "Long")]
+    public async Task The_screenshot_check_leaves_no_file_behind()
+    {
+        var shot = Path.Combine(dir, "shots", "shot.png");
+
+        var run = await DesktopProgram.RunAsync(["--screenshot", shot, "--data-dir", Path.Combine(dir, "data")], display: "");
+
+        Assert.True(run.ExitCode == 1, run.ToString()); // the check passed; the window could not open without a display
+        Assert.Contains("window could not be opened", run.Errors);
+        Assert.False(File.Exists(shot), "the check left an empty screenshot");
+    }
+
+    [Theory]
+    [Trait("Category", "Long")]
     [InlineData(null, "is not in the assets folder")]
     [InlineData("{ \"name\": \"Start\", \"children\": [ { \"name\": \"x\", \"components\": [ { \"type\": \"NoSuchThing\" } ] } ] }", "NoSuchThing")]
     [InlineData("{ not json", "Start")]

@@ -21,8 +21,13 @@ public static class DesktopProgram
         }
     }
 
-    /// <summary>Runs the program with <paramref name="args"/> and waits for it; <paramref name="display"/> sets DISPLAY when given.</summary>
-    public static async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display = null, TimeSpan? timeout = null)
+    /// <summary>
+    /// Runs the program (or the one in <paramref name="dll"/>, a program built next to the tests) with <paramref name="args"/>
+    /// and waits for it; <paramref name="display"/> sets DISPLAY when given ("" for none), <paramref name="environment"/>
+    /// sets further variables.
+    /// </summary>
+    public static async Task<ProgramRun> RunAsync(IEnumerable<string> args, string? display = null, TimeSpan? timeout = null,
+        IReadOnlyDictionary<string, string>? environment = null, string? dll = null)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -30,13 +35,20 @@ public static class DesktopProgram
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(DllPath);
+        start.ArgumentList.Add(dll ?? DllPath);
         foreach (var a in args) start.ArgumentList.Add(a);
         if (display != null) start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("Could not start the desktop program");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
+        return await RunAsync(start, timeout ?? TimeSpan.FromMinutes(2));
+    }
+
+    /// <summary>Runs <paramref name="start"/> (its output redirected) and waits for it, at most <paramref name="timeout"/>.</summary>
+    public static async Task<ProgramRun> RunAsync(ProcessStartInfo start, TimeSpan timeout)
+    {
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"Could not start {start.FileName}");
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(timeout ?? TimeSpan.FromMinutes(2));
+        using var cts = new CancellationTokenSource(timeout);
         try
         {
             await process.WaitForExitAsync(cts.Token);
@@ -44,7 +56,7 @@ public static class DesktopProgram
         catch (OperationCanceledException)
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The desktop program did not exit in time.\n{await stdout}\n{await stderr}");
+            throw new TimeoutException($"{start.FileName} did not exit in time.\n{await stdout}\n{await stderr}");
         }
         return new ProgramRun(process.ExitCode, await stdout, await stderr);
     }

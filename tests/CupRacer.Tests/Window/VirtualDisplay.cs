@@ -56,7 +56,7 @@ public sealed class VirtualDisplay : IDisposable
         return new VirtualDisplay(name, $"our own Xvfb on {name}", server);
     }
 
-    static string? FindOnPath(string program)
+    internal static string? FindOnPath(string program)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

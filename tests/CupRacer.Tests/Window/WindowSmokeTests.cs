@@ -28,6 +28,7 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [SkippableFact]
+    [Trait("Category", "Long")]
     public async Task The_program_draws_a_lit_scene_under_a_sky()
     {
         var (run, picture) = await ShootAsync(dir, 60);
@@ -45,7 +46,9 @@ public sealed class WindowSmokeTests : IDisposable
         var course = Average(picture, 0.6f, 0.5f, 0.1f);
         Assert.True(sky.B > sky.R + 0.05f, $"the sky is not blue: {sky}");
         Assert.True(Distance(sky, course) > 0.15f, $"sky {sky} and course {course} look alike");
-        Assert.True(File.Exists(Path.Combine(dir, "data", "CupRacer.log")), "the log is written in the data folder");
+        var log = Path.Combine(dir, "data", "CupRacer.log");
+        Assert.True(File.Exists(log), "the log is written in the data folder");
+        Assert.Contains("Window icon 256x256 from 'AppIcon'", File.ReadAllText(log)); // the title bar's picture
     }
 
     static (float R, float G, float B) Average(ImageResult img, float v, float u, float half)

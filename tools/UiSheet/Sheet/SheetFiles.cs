@@ -8,7 +8,9 @@ namespace UiSheet.Sheet;
 /// <summary>Writes the sheet's PNG, its cut list and the checkerboard preview.</summary>
 static class SheetFiles
 {
-    public static unsafe void WritePng(RgbaImage image, string path)
+    public static void WritePng(RgbaImage image, string path) => WriteAtomically(path, EncodePng(image));
+
+    public static unsafe byte[] EncodePng(RgbaImage image)
     {
         var info = new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bitmap = new SKBitmap();
@@ -16,8 +18,40 @@ static class SheetFiles
         {
             if (!bitmap.InstallPixels(info, (IntPtr)p, image.Width * 4)) throw new InvalidOperationException("cannot wrap the sheet pixels");
             using var data = bitmap.Encode(SKEncodedImageFormat.Png, 100) ?? throw new InvalidOperationException("PNG encoding failed");
-            WriteAtomically(path, data.ToArray());
+            return data.ToArray();
         }
+    }
+
+    /// <summary>
+    /// A Windows icon file holding each image as a PNG (Windows Vista and later read those): a
+    /// six-byte header, a sixteen-byte entry per image, then the images.
+    /// </summary>
+    public static void WriteIco(IReadOnlyList<RgbaImage> images, string path)
+    {
+        var pngs = images.Select(EncodePng).ToList();
+        using var file = new MemoryStream();
+        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write((ushort)0); // reserved
+            w.Write((ushort)1); // an icon, not a cursor
+            w.Write((ushort)images.Count);
+            int offset = 6 + 16 * images.Count;
+            for (int i = 0; i < images.Count; i++)
+            {
+                // 0 stands for 256 in the one-byte sizes.
+                w.Write((byte)(images[i].Width & 0xFF));
+                w.Write((byte)(images[i].Height & 0xFF));
+                w.Write((byte)0); // no palette
+                w.Write((byte)0);
+                w.Write((ushort)1); // colour planes
+                w.Write((ushort)32); // bits per pixel
+                w.Write(pngs[i].Length);
+                w.Write(offset);
+                offset += pngs[i].Length;
+            }
+            foreach (var png in pngs) w.Write(png);
+        }
+        WriteAtomically(path, file.ToArray());
     }
 
     /// <summary>The cut list the resource store reads: one sprite per line so a change shows as a small diff.</summary>

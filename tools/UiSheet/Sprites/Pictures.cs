@@ -43,7 +43,7 @@ static class Pictures
     }
 
     /// <summary>An upright cup around the origin, mouth up (towards -y).</summary>
-    static void PaperCup(SKCanvas c)
+    internal static void PaperCup(SKCanvas c)
     {
         using var body = Shapes.Rounded(Shapes.Polygon(new(-100, -120), new(100, -120), new(70, 120), new(-70, 120)), 12);
         using var paper = SKShader.CreateLinearGradient(new SKPoint(-100, 0), new SKPoint(100, 0), [Palette.Paper, Palette.PaperShade], SKShaderTileMode.Clamp);

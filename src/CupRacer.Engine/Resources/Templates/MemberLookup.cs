@@ -1,19 +1,23 @@
+using System.ComponentModel.DataAnnotations;
+using System.Globalization;
 using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace CupRacer.Engine.Resources.Templates;
 
-/// <summary>A field or property a template key sets.</summary>
+/// <summary>A field or property a template key sets, with the range its values must keep ([Range] on the member).</summary>
 internal sealed class TemplateMember
 {
     readonly FieldInfo? field;
     readonly PropertyInfo? property;
+    readonly RangeAttribute? range;
 
     public TemplateMember(FieldInfo field)
     {
         this.field = field;
         Type = field.FieldType;
         Name = field.Name;
+        range = field.GetCustomAttribute<RangeAttribute>();
     }
 
     public TemplateMember(PropertyInfo property)
@@ -21,6 +25,7 @@ internal sealed class TemplateMember
         this.property = property;
         Type = property.PropertyType;
         Name = property.Name;
+        range = property.GetCustomAttribute<RangeAttribute>();
     }
 
     public Type Type { get; }
@@ -29,6 +34,8 @@ internal sealed class TemplateMember
 
     public void Set(object target, object? value)
     {
+        if (range != null && value != null && !range.IsValid(value))
+            throw new JsonValueException($"{Name} must be {Describe(range)}, got {Convert.ToString(value, CultureInfo.InvariantCulture)}");
         try
         {
             if (field != null) field.SetValue(target, value);
@@ -38,6 +45,15 @@ internal sealed class TemplateMember
         {
             throw new JsonValueException($"setting {Name} failed: {e.InnerException.Message}", inner: e.InnerException);
         }
+    }
+
+    static string Describe(RangeAttribute r)
+    {
+        var min = Convert.ToString(r.Minimum, CultureInfo.InvariantCulture);
+        var max = Convert.ToString(r.Maximum, CultureInfo.InvariantCulture);
+        var low = r.MinimumIsExclusive ? $"above {min}" : $"{min} or more";
+        if (r.Maximum is double d && d == double.MaxValue) return low;
+        return $"{low} and {(r.MaximumIsExclusive ? "below " + max : max + " or less")}";
     }
 }
 

@@ -86,7 +86,13 @@ internal sealed class TemplateReader
                 case "active": node.SetActive(NodeValue(nodePath, p.Name, () => JsonValues.Bool(v))); break;
                 case "position": node.Transform.LocalPosition = NodeValue(nodePath, p.Name, () => JsonValues.Vector3(v)); break;
                 case "rotation": node.Transform.LocalRotation = EulerAngles.ToQuaternion(NodeValue(nodePath, p.Name, () => JsonValues.Vector3(v))); break;
-                case "scale": node.Transform.LocalScale = NodeValue(nodePath, p.Name, () => JsonValues.Vector3(v)); break;
+                case "scale":
+                    var scale = NodeValue(nodePath, p.Name, () => JsonValues.Vector3(v));
+                    // A zero axis flattens the node to nothing and leaves its matrices without an inverse.
+                    if (scale.X == 0f || scale.Y == 0f || scale.Z == 0f)
+                        throw Fault(nodePath, null, p.Name, $"a scale of 0 on an axis is no size ({scale.X}, {scale.Y}, {scale.Z}); hide a node with \"active\": false");
+                    node.Transform.LocalScale = scale;
+                    break;
                 case "components": components = ArrayOf(nodePath, p.Name, v); break;
                 case "children": children = ArrayOf(nodePath, p.Name, v); break;
                 default:

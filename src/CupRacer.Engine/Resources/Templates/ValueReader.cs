@@ -54,7 +54,7 @@ internal sealed class ValueReader
         if (type == typeof(string)) return JsonValues.String(e);
         if (type == typeof(bool)) return JsonValues.Bool(e);
         if (type == typeof(float)) return JsonValues.Float(e);
-        if (type == typeof(double)) return e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) ? d : throw JsonValues.Wrong("a number", e);
+        if (type == typeof(double)) return e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var d) && double.IsFinite(d) ? d : throw JsonValues.Wrong("a finite number", e);
         if (type == typeof(int)) return JsonValues.Int(e);
         if (type.IsEnum) return EnumValue(e, type);
         if (type.IsPrimitive || type == typeof(decimal)) return OtherNumber(e, type);

@@ -1,3 +1,5 @@
+using CupRacer.Race;
+
 namespace CupRacer.Core;
 
 using Engine = CupRacer.Engine.Engine;
@@ -54,46 +56,73 @@ public sealed class DataManager : SceneSingleton<DataManager>
     /// <summary>A vibration tick is in progress.</summary>
     internal bool IsVibratoring => isVibratoring;
 
+    /// <summary>Gold owned, never below 0.</summary>
     public int Gold
     {
         get
         {
-            if (gold == -1) gold = Save.GetGold();
+            if (gold == -1) gold = InRange("GOLD", Save.GetGold(), 0, int.MaxValue);
             return gold;
         }
         set
         {
-            gold = value;
+            gold = Math.Max(value, 0);
             Save.WriteGold(gold);
         }
     }
 
+    /// <summary>The level to play next, from 1 up.</summary>
     public int LevelId
     {
         get
         {
-            if (levelId == -1) levelId = Save.GetLevelId();
+            if (levelId == -1) levelId = InRange("LEVELID", Save.GetLevelId(), 1, int.MaxValue);
             return levelId;
         }
         set
         {
-            levelId = value;
+            levelId = Math.Max(value, 1);
             Save.WriteLevelId(levelId);
         }
     }
 
+    /// <summary>The map of the last random level, 1 to <see cref="Game.MapCount"/>.</summary>
     public int LastLevelId
     {
         get
         {
-            if (lastLevelId == -1) lastLevelId = Save.GetLastLevelId();
+            if (lastLevelId == -1) lastLevelId = InRange("LASTLEVELID", Save.GetLastLevelId(), 1, Game.MapCount);
             return lastLevelId;
         }
         set
         {
-            lastLevelId = value;
+            lastLevelId = Math.Clamp(value, 1, Game.MapCount);
             Save.WriteLastLevelId(lastLevelId);
         }
+    }
+
+    /// <summary>
+    /// A won level: the level number goes up by one and <paramref name="reward"/> is added to the
+    /// gold, both in one write, so quitting at any moment after keeps both or neither. Both stop at
+    /// the largest number instead of wrapping round.
+    /// </summary>
+    public void RecordWin(int reward)
+    {
+        var store = Engine.Settings;
+        using var together = store?.Batch() ?? default;
+        LevelId = SaturatingAdd(LevelId, 1);
+        Gold = SaturatingAdd(Gold, reward);
+    }
+
+    /// <summary><paramref name="a"/> + <paramref name="b"/>, held at the ends of the int range instead of wrapping.</summary>
+    public static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    // A hand-edited store, or one from before sums stopped wrapping, can hold anything.
+    int InRange(string key, int stored, int min, int max)
+    {
+        int value = Math.Clamp(stored, min, max);
+        if (value != stored) Engine.Log.Warning($"Stored {key} {stored} is out of range; {value} is used");
+        return value;
     }
 
     static SaveManager Save =>

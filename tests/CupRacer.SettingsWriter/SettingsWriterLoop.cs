@@ -2,13 +2,12 @@ using System.Globalization;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Settings;
 
-namespace CupRacer.Desktop.Reliability;
+namespace CupRacer.SettingsWriter;
 
 /// <summary>
-/// The writer the kill test kills (hidden flag --settings-writer): continues the counter in the
-/// data folder's settings, each round writing "COUNTER" and then a text made from it, as two
-/// separate saves, and printing the counter once both are saved. A store that survives a kill at
-/// any moment holds one of the states this passes through.
+/// Continues the counter in a data folder's settings, each round writing "COUNTER" and then a text
+/// made from it, as two separate saves, and printing the counter once both are saved. A store that
+/// survives a kill at any moment holds one of the states this passes through.
 /// </summary>
 public static class SettingsWriterLoop
 {
@@ -24,11 +23,17 @@ public static class SettingsWriterLoop
         return string.Concat(Enumerable.Repeat(unit, 4096 / unit.Length));
     }
 
-    public static int Run(string dataDir)
+    public static int Main(string[] args)
     {
+        // It must never write its counter into a player's real settings: the folder is always given.
+        if (args.Length != 1 || string.IsNullOrWhiteSpace(args[0]))
+        {
+            Console.Error.WriteLine("Usage: CupRacer.SettingsWriter DATA_DIR");
+            return 2;
+        }
         var log = new Log();
         log.AddSink(new ConsoleLogSink());
-        var store = new SettingsStore(Path.Combine(DataFolder.Resolve(dataDir), SettingsStore.DefaultFileName), log);
+        var store = new SettingsStore(Path.Combine(Path.GetFullPath(args[0]), SettingsStore.DefaultFileName), log);
         var output = Console.Out;
         for (int round = store.GetInt(CounterKey) + 1, end = round + MaxRounds; round < end; round++)
         {
