@@ -29,11 +29,4 @@ public static class RaceEventNames
 {
     /// <summary>The names on the wire, in bit order.</summary>
     public static readonly IReadOnlyList<string> All = ["kick", "landed", "collected", "barrier", "water", "finish", "end", "died", "win"];
-
-    public static RaceEvents Parse(string name)
-    {
-        for (int i = 0; i < All.Count; i++)
-            if (All[i] == name) return (RaceEvents)(1 << i);
-        throw new FormatException($"'{name}' is no race event");
-    }
 }

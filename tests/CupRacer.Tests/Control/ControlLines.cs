@@ -50,7 +50,7 @@ static class ControlLines
         using var doc = JsonDocument.Parse(line);
         var r = doc.RootElement;
         var events = RaceEvents.None;
-        foreach (var e in r.GetProperty("events").EnumerateArray()) events |= RaceEventNames.Parse(e.GetString()!);
+        foreach (var e in r.GetProperty("events").EnumerateArray()) events |= EventNamed(e.GetString()!);
         return new ObservationLine(
             r.GetProperty("t").GetDouble(),
             r.GetProperty("status").GetString()!,
@@ -77,6 +77,12 @@ static class ControlLines
             r.GetProperty("balls_in_cups").GetInt32(),
             r.GetProperty("gold").GetInt32(),
             r.GetProperty("sim_s").GetDouble());
+    }
+
+    static RaceEvents EventNamed(string name)
+    {
+        int bit = RaceEventNames.All.ToList().IndexOf(name);
+        return bit >= 0 ? (RaceEvents)(1 << bit) : throw new FormatException($"'{name}' is no race event");
     }
 
     static CourseStretch[] Stretches(JsonElement list) =>
