@@ -26,7 +26,11 @@ public partial class Charactor
 
     protected override void OnCollisionStay(Collision collision)
     {
-        if (collision.Collider.CompareTag("ground")) Lock(false);
+        if (!collision.Collider.CompareTag("ground")) return;
+        Lock(false);
+        // Past the finish a racer can no longer kick: one that tipped into the line and came to rest
+        // short of the end platform would stand there for ever, so its finale starts where it is.
+        if (isReachEnd && !isFinish && !isInAir && charactorStatus != CharactorStatus.Died) StartFinale();
     }
 
     protected override void OnCollisionEnter(Collision collision)

@@ -86,6 +86,19 @@ public sealed class RaceEndTests(ITestOutputHelper output)
     /// <summary>Where a racer is put, against the level's water: its far end, the start's side of it, its bottom, or high over its middle.</summary>
     public enum Spot { PastTheFarEndInTheSky, BehindTheStart, BelowTheBottom, HighOverTheCourse }
 
+    [Fact]
+    public void A_racer_resting_short_of_the_end_after_the_finish_still_gets_its_finale()
+    {
+        // What a tall stack does when it tips forward off its last landing into the finish line.
+        using var game = new HeadlessGame(HeadlessGame.Every(1f, 1f, 1));
+        game.RunFor(3f); // one hop: on the platform again by now
+        game.Racer.isReachEnd = true;
+
+        Assert.True(game.RunUntil(g => g.Game.gameStatus == GameStatus.SETTLE, 10f),
+            $"race {game.Game.gameStatus}, racer {game.Racer.Status} at {game.Racer.Transform.Position}");
+        Assert.True(game.Run.Hud!.isPass);
+    }
+
     [Theory]
     [InlineData(Spot.PastTheFarEndInTheSky, true)]
     [InlineData(Spot.BehindTheStart, true)]
