@@ -30,7 +30,7 @@ public partial class Charactor
         Lock(false);
         // Past the finish a racer can no longer kick: one that tipped into the line and came to rest
         // short of the end platform would stand there for ever, so its finale starts where it is.
-        if (isReachEnd && !isFinish && !isInAir && charactorStatus != CharactorStatus.Died) StartFinale();
+        if (isReachEnd && !isFinish && !isInAir && !isInWater && charactorStatus != CharactorStatus.Died) StartFinale();
     }
 
     protected override void OnCollisionEnter(Collision collision)

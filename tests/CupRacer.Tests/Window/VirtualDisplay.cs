@@ -36,6 +36,17 @@ public sealed class VirtualDisplay : IDisposable
         return StartXvfb(xvfbPath);
     }
 
+    /// <summary>
+    /// A display of this test's own where Xvfb is there, else <see cref="Find"/>'s: a window that must
+    /// keep the focus (the game pauses without it) cannot share a screen with other tests' windows.
+    /// </summary>
+    public static VirtualDisplay FindPrivate()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return Find();
+        var xvfbPath = FindOnPath("Xvfb");
+        return xvfbPath != null && StartXvfb(xvfbPath) is { Name: not null } own ? own : Find();
+    }
+
     static VirtualDisplay StartXvfb(string path)
     {
         // -displayfd makes Xvfb pick a free display and print its number once it is ready.

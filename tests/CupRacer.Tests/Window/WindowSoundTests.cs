@@ -22,7 +22,7 @@ public sealed class WindowSoundTests : IDisposable
     /// <summary>A display for the window, when it and the <paramref name="missing"/> tools are there; else a skip, or a failure where the window tests are required.</summary>
     static VirtualDisplay FindDisplay(IReadOnlyList<string> missing)
     {
-        var display = VirtualDisplay.Find();
+        var display = VirtualDisplay.FindPrivate();
         string? lacking = display.Name == null ? $"a display ({display.Reason})" : missing.Count > 0 ? string.Join(", ", missing) : null;
         if (lacking == null) return display;
         display.Dispose();
