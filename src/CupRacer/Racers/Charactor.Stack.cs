@@ -117,6 +117,8 @@ public partial class Charactor
         var c = cup?.GetComponent<Cup>();
         if (cup == null || c == null || !c.isCanEat || !isUpDown) return;
         Lock(true);
+        // The drop onto the cup's bottom spins the racer backwards; it settles upright into the cup instead.
+        m_rigidbody.AngularVelocity = Vector3.Zero;
         Cup.SetCollider(bottomNode, false);
         cup.Transform.SetParent(cups, true);
         var body = cup.GetComponent<Rigidbody>();

@@ -188,6 +188,9 @@ public partial class Charactor : Behaviour
         m_rigidbody.ResetInertiaTensor();
         var v = GetVelocity();
         m_rigidbody.Velocity = v;
+        // The flip writes the pitch about the racer's origin; a spin left from the landing would turn
+        // the body about its centre of mass in between and walk it along, so every hop carried differently.
+        m_rigidbody.AngularVelocity = Vector3.Zero;
         isInAir = true;
         Tell(GameMoment.Kicked);
         float now = Time.Time;

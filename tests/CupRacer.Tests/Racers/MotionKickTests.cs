@@ -37,6 +37,26 @@ public class MotionKickTests
         Assert.True(rig.Node.Up.Y > 0.9999f, "held upright for the rest of the flight");
     }
 
+    [Fact]
+    public void A_kick_leaves_the_racers_spin_behind_and_carries_as_far_as_one_from_rest()
+    {
+        // The flip sets the racer's pitch step by step about its origin; a spin left from a landing
+        // would turn it about its centre of mass in between and walk it along, short or long.
+        float Hop(Vector3 spin)
+        {
+            using var rig = new MotionRig();
+            var start = rig.Node.Position;
+            rig.Body.AngularVelocity = spin;
+            rig.Racer.Kick();
+            rig.Frames(70);
+            return rig.Node.Position.Z - start.Z;
+        }
+
+        float still = Hop(Vector3.Zero);
+        Assert.Equal(still, Hop(new Vector3(6f, 0f, 0f)), 2);
+        Assert.Equal(still, Hop(new Vector3(-6f, 0f, 0f)), 2);
+    }
+
     [Theory]
     [InlineData(0f, 360f)]
     [InlineData(30f, 330f)]
