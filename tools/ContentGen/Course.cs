@@ -16,7 +16,7 @@ sealed class Course
     public const float Hop = 4.25f;
 
     // A kick's velocity, and the fall acceleration of a racer in the air.
-    const float KickUp = 14.4794f, KickForward = 2.8795f, AirGravity = 19.6f;
+    public const float KickUp = 14.4794f, KickForward = 2.8795f, AirGravity = 19.6f;
 
     /// <summary>Where racers start: above the first platform at z = 0.</summary>
     const float SpawnHeight = Top + 1.2f;
@@ -51,27 +51,31 @@ sealed class Course
     int count;
     float finishZ;
     public float Width { get; init; } = 3f;
-    public string PlatformMaterial { get; init; } = "Materials/platform";
+
+    /// <summary>The map's colours: platforms, water and sky.</summary>
+    public Palette Palette { get; init; } = Palette.All[0];
 
     public Course(string name) => this.name = name;
 
+    public override string ToString() => name;
+
     string Next(string what) => $"{what}_{count++}";
 
-    /// <summary>A platform from z0 to z1 (a "ground" box reaching down into the water).</summary>
+    /// <summary>A platform from z0 to z1 with its top at <paramref name="top"/> (a "ground" box reaching down into the water).</summary>
     public Course Platform(float z0, float z1, float width = 0, float top = Top)
     {
         if (width <= 0) width = Width;
-        float depth = 3f;
+        float depth = top + 2.5f;
         road.Add(new Node(Next("platform")).Tag("ground")
             .At(0, top - depth / 2, (z0 + z1) / 2).Scale(width, depth, z1 - z0)
             .With("BoxCollider")
             .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
-            .With("MeshRenderer", ("sharedMaterials", Node.Assets(PlatformMaterial))));
+            .With("MeshRenderer", ("sharedMaterials", Node.Assets(Palette.Platform))));
         return this;
     }
 
     /// <summary>A paper cup standing on the course at z (its base at the given height).</summary>
-    public Course Cup(float z, float x = 0, float baseY = Top, string band = "Materials/band_red")
+    public Course Cup(float z, float x = 0, float baseY = Top)
     {
         var cup = Node.Include(Next("cup"), "Parts/cup").At(x, baseY + 0.5f, z);
         road.Add(cup);
@@ -116,7 +120,7 @@ sealed class Course
             .At(0, Top - 1.5f, (endStart + endStop) / 2).Scale(Width + 3f, 3f, endStop - endStart)
             .With("BoxCollider")
             .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
-            .With("MeshRenderer", ("sharedMaterials", Node.Assets(PlatformMaterial))));
+            .With("MeshRenderer", ("sharedMaterials", Node.Assets(Palette.Platform))));
 
         // The table, centred a little past where the widest row stands. The finale lays the cups out
         // with their centres 2 above the finish marker; cups are centred on their origin, so the
@@ -144,12 +148,12 @@ sealed class Course
         // The water runs from well behind the start to past wherever a racer that crossed the finish
         // at its highest comes down (it can no longer kick then), and past the table.
         float waterEnd = MathF.Max(finishZ + TableAhead + 30f, finishZ + FallTravel(HighestClimb(finishZ)) + 10f);
-        var water = Water.Level(-30f, waterEnd);
+        var water = Water.Level(-30f, waterEnd, Palette.Water);
         var born = new Node("BornPos").Add(
             new Node("P_0").At(0, SpawnHeight, 0),
             new Node("P_1").At(-1.2f, SpawnHeight, 0),
             new Node("P_2").At(1.2f, SpawnHeight, 0));
-        var root = new Node(name).Add(born, road, water);
+        var root = new Node(name).Add(born, road, water, Palette.Environment());
         foreach (var d in decor) root.Add(d);
         return root.ToJson();
     }

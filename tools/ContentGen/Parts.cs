@@ -60,13 +60,15 @@ static class Parts
             .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/ball"))))
         .ToJson();
 
+    /// <summary>A plain lit material of one colour.</summary>
+    public static JsonObject Lit(string color, float gloss = 0.2f) => new()
+    {
+        ["kind"] = "material", ["shader"] = "Lit", ["color"] = color,
+        ["floats"] = new JsonObject { ["_Glossiness"] = gloss },
+    };
+
     public static IEnumerable<(string Path, JsonObject Json)> Materials()
     {
-        static JsonObject Lit(string color, float gloss = 0.2f) => new()
-        {
-            ["kind"] = "material", ["shader"] = "Lit", ["color"] = color,
-            ["floats"] = new JsonObject { ["_Glossiness"] = gloss },
-        };
         yield return ("Materials/paper", Lit("#FBFAF6"));
         yield return ("Materials/band_red", Lit("#E8453C"));
         yield return ("Materials/band_racer", Lit("#2F80ED"));
@@ -74,12 +76,6 @@ static class Parts
         yield return ("Materials/band_orange", Lit("#F2994A"));
         yield return ("Materials/cupmat2", Lit("#FF4F6D", 0.5f));
         yield return ("Materials/ball", Lit("#FFF3D6", 0.6f));
-        yield return ("Materials/platform", Lit("#F7B49A"));
-        yield return ("Materials/platform_side", Lit("#E2D2BC"));
-        yield return ("Materials/platform_mint", Lit("#9FE3C4"));
-        yield return ("Materials/platform_lilac", Lit("#C9B6F2"));
-        yield return ("Materials/platform_sky", Lit("#A9D8FF"));
-        yield return ("Materials/platform_lemon", Lit("#FFE08A"));
         yield return ("Materials/barrier", Lit("#E53935", 0.4f));
         yield return ("Materials/finish_white", Lit("#FFFFFF"));
         yield return ("Materials/finish_black", Lit("#2B2B2B"));

@@ -30,6 +30,7 @@ Write("GUI/main_ui", Ui.Hud());
 Write("GUI/setup_ui", Ui.SettingsWindow());
 foreach (var (path, json) in Parts.Materials()) Write(path, json);
 foreach (var (path, json) in Water.Materials()) Write(path, json);
+foreach (var (path, json) in Palette.Materials()) Write(path, json);
 foreach (var (n, json) in Levels.All()) Write("Maps/level" + n, json);
 Console.WriteLine($"ContentGen: wrote {written} templates under {root}");
 return 0;

@@ -10,10 +10,7 @@ static class Scenes
         // The bootstrap comes last: the scene wakes its roots in order, and the services it brings up
         // look up the pop-up canvas on creation.
         var root = new Node("Start").Add(
-            new Node("Environment").With("SceneEnvironment",
-                ("ambientLight", "#727A8E"), ("skyTopColor", "#3D8BEA"), ("skyHorizonColor", "#CFEAFF"),
-                ("skyBottomColor", "#9CC8EC"), ("fog", true), ("fogColor", "#CFEAFF"),
-                ("fogStartDistance", 25f), ("fogEndDistance", 110f), ("shadowDistance", 35f)),
+            Palette.All[0].Environment("Environment"),
             new Node("Main Camera").Tag("MainCamera").At(0, 5.5f, -7.5f).Rot(27, 0, 0)
                 .With("Camera", ("fieldOfView", 60f), ("nearClipPlane", 0.3f), ("farClipPlane", 400f), ("clearFlags", "Skybox"))
                 .With("CameraBrain"),

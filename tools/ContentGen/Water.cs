@@ -46,8 +46,8 @@ static class Water
     /// </summary>
     const float FluidDrag = 5f;
 
-    /// <summary>The water under a course, from <paramref name="fromZ"/> to <paramref name="toZ"/> along +z.</summary>
-    public static Node Level(float fromZ, float toZ)
+    /// <summary>The water under a course, from <paramref name="fromZ"/> to <paramref name="toZ"/> along +z, drawn with <paramref name="material"/>.</summary>
+    public static Node Level(float fromZ, float toZ, string material = Material)
     {
         float centreZ = (fromZ + toZ) / 2, length = toZ - fromZ;
         var water = new Node("water").At(0, 0, centreZ)
@@ -64,13 +64,13 @@ static class Water
             new Node("waterTrigger").Tag("water")
                 .With("BoxCollider", ("center", Node.Vec(0, -TriggerDepth - triggerHeight / 2, 0)),
                     ("size", Node.Vec(TriggerWidth, triggerHeight, length)), ("isTrigger", true)),
-            Surface(),
+            Surface(material),
             // A sea floor far and wide: the depth colour and the view from below have something to fade over.
             new Node("seabed").At(0, -Depth, 0).Scale(1000f, 0.5f, 1000f)
                 .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
                 .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/seabed")), ("castShadows", false), ("receiveShadows", false)),
             new Node("Water3Manager").With("Water3Manager",
-                ("m_SharedWaterMaterial", Node.Asset(Material)),
+                ("m_SharedWaterMaterial", Node.Asset(material)),
                 ("m_HeightDisplacement", HeightDisplacement), ("m_DisplacementTiling", 0.12f),
                 ("m_NormalsDisplacement", 0.5f), ("m_SmallWavesSpeed", 0.15f)),
             new Node("QuitManager").With("QuitManager"));
@@ -78,11 +78,11 @@ static class Water
         return water;
     }
 
-    static Node Surface() => new Node("surface").Layer(4).Scale(SurfaceScale, 1f, SurfaceScale)
+    static Node Surface(string material) => new Node("surface").Layer(4).Scale(SurfaceScale, 1f, SurfaceScale)
         .With("MeshFilter", ("sharedMesh", Node.Asset("Meshes/water")))
-        .With("MeshRenderer", ("sharedMaterials", Node.Assets(Material)), ("castShadows", false), ("receiveShadows", false))
+        .With("MeshRenderer", ("sharedMaterials", Node.Assets(material)), ("castShadows", false), ("receiveShadows", false))
         .With("Water3",
-            ("m_Water3Material", Node.Asset(Material)),
+            ("m_Water3Material", Node.Asset(material)),
             ("m_WaveScale", 0.12f), ("m_Shininess", 80f),
             ("m_WaveSpeedBumpA", Node.Vec(8f, 5f)), ("m_WaveSpeedBumpB", Node.Vec(-6f, -7f)),
             ("m_DistortParams", Node.Vec(0.2f, 0.8f, 3f)),
@@ -128,15 +128,16 @@ static class Water
             .With("MeshFilter", ("sharedMesh", Node.Asset(mesh)))
             .With("MeshRenderer", ("sharedMaterials", Node.Assets(material)));
 
-    public static IEnumerable<(string Path, JsonObject Json)> Materials()
+    /// <summary>The reflective surface's material, with the water's shallow and deep colours.</summary>
+    public static JsonObject SurfaceMaterial(string baseColor, string deepColor)
     {
         float dx = MathF.Tau / (WavelengthX / SurfaceScale), dz = MathF.Tau / (WavelengthZ / SurfaceScale);
-        yield return (Material, new JsonObject
+        return new JsonObject
         {
             ["kind"] = "material", ["shader"] = "Water/Water3", ["renderQueue"] = 3000, ["shaderLod"] = 500,
             ["colors"] = new JsonObject
             {
-                ["_BaseColor"] = "#3DBBEBE0", ["_RefrColorDepth"] = "#177DC4FF",
+                ["_BaseColor"] = baseColor, ["_RefrColorDepth"] = deepColor,
                 ["_ReflectionColor"] = "#EAF6FFD8", ["_SpecularColor"] = "#FFF6E0FF",
             },
             // Spatial frequencies per local unit of the surface (x, z), then time frequencies; heights in local units.
@@ -150,7 +151,12 @@ static class Water
                 ["_DisplacementHeightMap"] = Node.Asset("Textures/WaterHeight1"),
                 ["_SecondDisplacementHeightMap"] = Node.Asset("Textures/WaterHeight2"),
             },
-        });
+        };
+    }
+
+    /// <summary>The decorations' materials (the surfaces come with the palettes).</summary>
+    public static IEnumerable<(string Path, JsonObject Json)> Materials()
+    {
         static JsonObject Lit(string color) => new() { ["kind"] = "material", ["shader"] = "Lit", ["color"] = color };
         yield return ("Materials/buoy_red", Lit("#F0483E"));
         yield return ("Materials/buoy_white", Lit("#FAFAF5"));

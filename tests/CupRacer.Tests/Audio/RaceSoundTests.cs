@@ -87,10 +87,12 @@ public class RaceSoundTests
         Assert.Equal(1, ledger.Heard(SoundCue.Finish));
         Assert.Equal(1, ledger.Heard(SoundCue.Win));
         Assert.Equal(20, ledger.Heard(SoundCue.Shot));
-        Assert.Equal(2, ledger.Heard(SoundCue.Cup));
+        // Each cup laid out beside the racer's own was heard as it joined the stack, each a step higher.
+        int collected = DataManager.cupTotal - 1;
+        Assert.True(collected >= 2, $"{collected} cups collected");
+        Assert.Equal(collected, ledger.Heard(SoundCue.Cup));
         Assert.True(ledger.Heard(SoundCue.Land) >= 5, $"{ledger.Heard(SoundCue.Land)} landings heard");
-        // The stack's second cup rings higher than its first.
-        Assert.Equal([GameSounds.StackPitch(1), GameSounds.StackPitch(2)], ledger.Pitches(SoundCue.Cup));
+        Assert.Equal(Enumerable.Range(1, collected).Select(GameSounds.StackPitch), ledger.Pitches(SoundCue.Cup));
         Assert.True(GameSounds.StackPitch(2) > GameSounds.StackPitch(1));
         // The sting plays alone; the calm loop comes in after it.
         Assert.Equal(-1, ledger.Audio.Music);

@@ -1,4 +1,5 @@
 using CupRacer.Control;
+using CupRacer.Race;
 using Xunit.Abstractions;
 
 namespace CupRacer.Tests.Control;
@@ -21,15 +22,17 @@ public sealed class HumanPlayerTests(ITestOutputHelper output)
         {
             HumanPlayer.StoreLevel(dir, map);
             var player = new HumanPlayer(seed, 10_000) { TapsInTheAir = false };
-            var hops = new List<(HumanPlayer.Landing Expected, ObservationLine? Outcome)>();
-            player.Predicted = (_, landing) => hops.Add((landing, null));
+            var hops = new List<(HumanPlayer.Landing Expected, ObservationLine? Outcome, bool InCup)>();
+            player.Predicted = (_, landing) => hops.Add((landing, null, false));
             new Conversation(line =>
             {
                 var answer = player.Answer(line);
                 if (ControlLines.KindOf(line) == ControlLines.Kind.Observation && hops.Count > 0 && hops[^1].Outcome == null)
                 {
                     var o = ControlLines.Observation(line);
-                    if (o.Has(RaceEvents.Landed) || o.Has(RaceEvents.Water) || o.Has(RaceEvents.Barrier) || o.ReachedEnd) hops[^1] = (hops[^1].Expected, o);
+                    // The model does not look at cups: a hop that drops into one stops at its rim, a little short.
+                    if (o.Has(RaceEvents.Collected)) hops[^1] = hops[^1] with { InCup = true };
+                    if (o.Has(RaceEvents.Landed) || o.Has(RaceEvents.Water) || o.Has(RaceEvents.Barrier) || o.ReachedEnd) hops[^1] = hops[^1] with { Outcome = o };
                 }
                 return answer;
             }).Run(new ControlOptions { Seed = seed, DataDir = dir });
@@ -37,7 +40,9 @@ public sealed class HumanPlayerTests(ITestOutputHelper output)
             var seen = hops.Where(h => h.Outcome is { ReachedEnd: false }).ToList();
             Assert.True(seen.Count >= 3, $"only {seen.Count} hops to judge");
             var misses = new List<float>();
-            foreach (var (expected, outcome) in seen)
+            // A racer short of a platform touches its front edge with the rim of its mouth.
+            float reach = Cfg.cup_mouth_diameter / 2f + HumanPlayer.EdgeMargin;
+            foreach (var (expected, outcome, inCup) in seen)
             {
                 var o = outcome!;
                 string what = $"expected {expected}, came down at z {o.Z} with {o.Events}";
@@ -45,12 +50,12 @@ public sealed class HumanPlayerTests(ITestOutputHelper output)
                 {
                     case HumanPlayer.Outcome.Platform:
                         Assert.True(o.Has(RaceEvents.Landed) && !o.Has(RaceEvents.Barrier), what);
-                        misses.Add(MathF.Abs(o.Z - expected.Z));
+                        if (!inCup) misses.Add(MathF.Abs(o.Z - expected.Z));
                         break;
                     case HumanPlayer.Outcome.Gap:
-                        // In the water, or just on a platform's front edge, which the model counts as a miss.
+                        // In the water, or against or just on a platform's front edge, which the model counts as a miss.
                         Assert.True(o.Has(RaceEvents.Water) || player.Course!.Platforms.Any(p =>
-                            o.Z >= p.ZStart - HumanPlayer.EdgeMargin && o.Z <= p.ZStart + HumanPlayer.EdgeMargin), what);
+                            o.Z >= p.ZStart - reach && o.Z <= p.ZStart + HumanPlayer.EdgeMargin), what);
                         break;
                     case HumanPlayer.Outcome.Barrier:
                         Assert.True(o.Has(RaceEvents.Barrier), what);

@@ -70,13 +70,14 @@ public sealed class LockstepTests : IDisposable
     [Fact]
     public void The_course_line_holds_the_levels_platforms_cups_barriers_finish_and_end_in_course_order()
     {
-        HumanPlayer.StoreLevel(dir, 3);
+        // Map 6 has barriers among its cups.
+        HumanPlayer.StoreLevel(dir, 6);
         var conversation = new Conversation(Script([], lastStep: 1));
 
         conversation.Run(new ControlOptions { DataDir = dir });
 
         var course = ControlLines.Course(conversation.Lines[0]);
-        Assert.Equal((3, 3), (course.Level, course.Map));
+        Assert.Equal((6, 6), (course.Level, course.Map));
         Assert.NotEmpty(course.Platforms);
         Assert.NotEmpty(course.Cups);
         Assert.NotEmpty(course.Barriers);

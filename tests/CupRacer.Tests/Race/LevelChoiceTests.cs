@@ -62,7 +62,8 @@ public class LevelChoiceTests
         var seen = new List<int> { MapOf(run) };
         Assert.NotEqual(5, seen[0]);
 
-        for (int retry = 0; retry < 30; retry++)
+        // Seven maps to draw from each time: in 60 draws every one comes up but for a chance of about 1 in 1500.
+        for (int retry = 0; retry < 60; retry++)
         {
             run.Game.EnterLevel();
             run.Frames(1);

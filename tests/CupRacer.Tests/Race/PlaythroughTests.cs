@@ -35,9 +35,11 @@ public class PlaythroughTests
     [Fact]
     public void Each_tap_is_one_hop_forward_and_the_racer_lands_upright()
     {
+        var stacks = new List<int>();
         var stands = Play((run, i) =>
         {
             var racer = run.Racer;
+            stacks.Add(racer.CollectedCups.Count);
             Assert.False(racer.IsInAir, $"landed before tap {i}");
             float p = racer.NormBodyAngle();
             Assert.True(MathF.Min(p, 360f - p) < 6f, $"upright before tap {i} (pitch {p})");
@@ -49,7 +51,8 @@ public class PlaythroughTests
         for (int i = 1; i < stands.Count; i++)
         {
             Assert.InRange(stands[i].Z - stands[i - 1].Z, 3.8f, 4.5f); // about 4.25 a hop
-            Assert.InRange(stands[i].Y, 0.9f, 1.3f); // on the platforms (top at 0.5), or in a cup on them
+            // On the platforms (top at 0.5), or in a cup on them: each cup in the stack stands the racer a little taller.
+            Assert.InRange(stands[i].Y, 0.9f, 1.3f + 0.15f * stacks[i]);
             Assert.Equal(0f, stands[i].X, 4); // the course is a line along z
         }
     }

@@ -7,7 +7,7 @@ using CupRacer.Tests.Bot;
 
 namespace CupRacer.Tests.Racers;
 
-/// <summary>Level 1 from its start scene, played by fixed taps: a tap every 1.6 s from 2.2 s on.</summary>
+/// <summary>Level 1 from its start scene, played by fixed taps: a tap every 1.6 s from 2.2 s on, a steady rhythm.</summary>
 public sealed class FinaleLevelOneTests : IDisposable
 {
     readonly HeadlessGame game = new(HeadlessGame.Every(2.2f, 1.6f, 12));
@@ -15,7 +15,7 @@ public sealed class FinaleLevelOneTests : IDisposable
     public void Dispose() => game.Dispose();
 
     [Fact]
-    public void Fixed_taps_stack_two_cups_reach_the_table_lay_them_out_toss_twenty_balls_and_end_the_race()
+    public void Fixed_taps_stack_the_cups_reach_the_table_lay_them_out_toss_twenty_balls_and_end_the_race()
     {
         var racer = game.Racer;
         var stack = racer.Transform.GetChildByName("cups")!;
@@ -25,7 +25,12 @@ public sealed class FinaleLevelOneTests : IDisposable
             if ((int)args[1] == 1) stackAtHint.Add(stack.LocalToWorldMatrix);
         });
 
-        for (int k = 1; k <= 2; k++)
+        // The map's cups stand where a steady rhythm comes down.
+        var placed = new List<Cup>();
+        game.Game.level!.GetComponentsInChildren(placed);
+        int courseCups = placed.Count;
+        Assert.True(courseCups >= 2, $"level 1 has {courseCups} cups");
+        for (int k = 1; k <= courseCups; k++)
         {
             Assert.True(game.RunUntil(g => g.Racer.CollectedCups.Count == k, 12f), $"cup {k} was collected");
             game.RunFor(0.15f);
@@ -37,18 +42,30 @@ public sealed class FinaleLevelOneTests : IDisposable
                 $"hint {k} at {hint.Position}, the cup's slot");
         }
 
+        var newest = racer.CollectedCups[^1];
         Assert.True(game.RunUntil(_ => DataManager.cupTotal > 0, 12f), "the racer reached the end platform");
         Assert.True(racer.isReachEnd);
-        Assert.Equal(3, DataManager.cupTotal);
+        int n = courseCups + 1;
+        Assert.Equal(n, DataManager.cupTotal);
         game.RunFor(0.4f);
         var g = game.Game;
         float y = g.end_pos.Y + 2f, z0 = g.circlePlat_pos.Z - 2f;
-        var onTable = g.cups.ConvertAll(c => (c.Transform.Position, c.GetComponent<Cup>()!.row));
-        Assert.Equal(3, onTable.Count);
-        // Rows of two and one: the newest cup on the left of the first row, the own cup alone behind.
-        Assert.Contains((new Vector3(-0.425f, y, z0), 1), onTable);
-        Assert.Contains((new Vector3(0.425f, y, z0), 1), onTable);
-        Assert.Contains((new Vector3(0f, y, z0 + 0.85f), 2), onTable);
+        var onTable = g.cups.ConvertAll(c => (c.Transform.Position, c.GetComponent<Cup>()!.row, Cup: c));
+        Assert.Equal(n, onTable.Count);
+        // A triangle, its widest row first and 0.85 between cups both ways; the newest cup on the
+        // left of the first row, the own cup last of all.
+        int rows = 1;
+        while (rows * (rows + 1) / 2 < n) rows++;
+        var slots = new List<(Vector3, int)>();
+        for (int r = 1; r <= rows; r++)
+        {
+            int m = rows - r + 1;
+            for (int j = 0; j < m && slots.Count < n; j++) slots.Add((new Vector3(0.85f * (j - (m - 1) / 2f), y, z0 + 0.85f * (r - 1)), r));
+        }
+        foreach (var slot in slots) Assert.Contains(onTable, c => Vector3.Distance(c.Position, slot.Item1) < 1e-3f && c.row == slot.Item2);
+        SceneObject At(Vector3 slot) => onTable.Find(c => Vector3.Distance(c.Position, slot) < 1e-3f).Cup;
+        Assert.Same(newest, At(slots[0].Item1));
+        Assert.Equal("Paper cup", At(slots[^1].Item1).Name);
 
         Assert.True(game.RunUntil(x => x.Game.pingpongs.Count > 0, 3f), "the camera swung over and the toss began");
         float firstBall = game.Engine.Time.FrameTime;

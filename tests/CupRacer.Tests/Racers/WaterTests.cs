@@ -13,8 +13,9 @@ public sealed class WaterTests
     [Fact]
     public void A_racer_that_misses_floats_refuses_taps_and_dies_when_it_floats_out_of_the_water()
     {
-        // Taps every 1.9 s land short of the third platform.
-        using var game = new HeadlessGame(HeadlessGame.Every(1.9f, 1.9f, 6));
+        // Map 5 begins with a long gap: steady taps without a second one in the air fall short of it
+        // into open water.
+        using var game = new HeadlessGame(HeadlessGame.Every(2.2f, 1.9f, 8), level: 5);
         Assert.True(game.RunUntil(g => g.Racer.IsInWater, 15f), "the racer fell into the water");
         var racer = game.Racer;
         Assert.NotEqual(CharactorStatus.Died, racer.Status);
@@ -32,9 +33,10 @@ public sealed class WaterTests
         Assert.True(game.RunUntil(g =>
         {
             rose |= g.Racer.Body.Velocity.Y > 0f;
+            // From the bottom of its plunge on, it bobs.
             var at = g.Racer.Transform.Position;
-            lowest = MathF.Min(lowest, at.Y);
-            highest = MathF.Max(highest, at.Y);
+            if (rose) lowest = MathF.Min(lowest, at.Y);
+            if (rose) highest = MathF.Max(highest, at.Y);
             return g.Racer.Status == CharactorStatus.Died;
         }, 10f), "the racer died once it floated out of the water");
         Assert.True(rose, "the water pushed the racer back up first");
@@ -47,7 +49,7 @@ public sealed class WaterTests
 
         Assert.True(game.RunUntil(g => g.Game.gameStatus == GameStatus.SETTLE, 3f));
         Assert.False(game.Run.Hud!.isPass);
-        Assert.Equal(1, DataManager.Instance!.LevelId);
+        Assert.Equal(5, DataManager.Instance!.LevelId);
         // The spilled stack floats: the racer's own cup has left it.
         var own = game.Game.cups.Find(c => c.Name == "Paper cup");
         Assert.NotNull(own);
@@ -57,9 +59,13 @@ public sealed class WaterTests
     [Fact]
     public void A_racer_that_crosses_the_finish_and_then_falls_into_the_water_still_wins()
     {
-        // Taps every 1.6 s from 1.9 s carry the racer over the finish line and into the water short of the end platform.
-        using var game = new HeadlessGame(HeadlessGame.Every(1.9f, 1.6f, 14));
-        Assert.True(game.RunUntil(g => g.Racer.IsInWater, 20f), "the racer fell into the water");
+        // One tap starts the race; then the racer drops through the finish line into the water short of
+        // the end platform, as one does that crosses the line low.
+        using var game = new HeadlessGame(HeadlessGame.Every(1f, 1f, 1));
+        game.RunFor(3f);
+        game.Racer.Transform.Position = game.Game.end_pos + new Vector3(0f, 1.5f, 0.1f);
+        game.Racer.Body.Velocity = Vector3.Zero;
+        Assert.True(game.RunUntil(g => g.Racer.IsInWater, 5f), "the racer fell into the water");
         Assert.True(game.Racer.isReachEnd, "it had crossed the finish line");
 
         Assert.True(game.RunUntil(g => g.Game.gameStatus == GameStatus.SETTLE, 10f));
