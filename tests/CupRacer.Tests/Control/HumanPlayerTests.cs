@@ -73,21 +73,34 @@ public sealed class HumanPlayerTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// What a person would feel on each map: the human model over many noise seeds per map. The
-    /// figures are printed for map design to read; only what holds for the maps as they stand is
-    /// asserted. More seeds: CUPRACER_HUMAN_SEEDS=100.
+    /// What a person would feel on each map, as the maps are made for it: the human model over many
+    /// noise seeds per map (20 here, CUPRACER_HUMAN_SEEDS=60 for the figures the maps were tuned to,
+    /// printed as a table). The first maps are won nearly always and the last about half the time,
+    /// harder step by step; a steady hopper keeps most cups early and a fair share late; and the
+    /// finale's toss lands some balls, not all. Under 50 seeds a map's rate moves by 5 points a
+    /// seed, so the bounds that compare rates get that much slack.
     /// </summary>
     [Fact]
     [Trait("Category", "Long")]
-    public void The_human_model_plays_every_map_and_the_table_is_printed()
+    public void Each_map_is_a_little_harder_than_the_last_and_all_reward_a_steady_hopper()
     {
-        int seeds = int.TryParse(Environment.GetEnvironmentVariable("CUPRACER_HUMAN_SEEDS"), out int n) && n > 0 ? n : 24;
-        var figures = MapFigures.Measure([1, 2, 3, 4, 5, 6, 7, 8], seeds, Math.Max(1, Environment.ProcessorCount / 2));
-
+        int seeds = int.TryParse(Environment.GetEnvironmentVariable("CUPRACER_HUMAN_SEEDS"), out int n) && n > 0 ? n : 20;
+        int[] maps = [1, 2, 3, 4, 5, 6, 7, 8];
+        var figures = MapFigures.Measure(maps, seeds, Math.Max(1, Environment.ProcessorCount / 2));
+        string table = MapFigures.Table(figures);
         output.WriteLine($"The human model, {seeds} noise seeds per map (reaction {HumanPlayer.ReactionMin}-{HumanPlayer.ReactionMax} s):");
-        output.WriteLine(MapFigures.Table(figures));
+        output.WriteLine(table);
 
-        var first = figures[0];
-        Assert.True(first.WinRate > 0.5, $"the model should win map 1 most of the time:\n{MapFigures.Table(figures)}");
+        double slack = seeds >= 50 ? 0 : 0.05;
+        var won = figures.ToDictionary(f => f.Map, f => f.WinRate);
+        Assert.All(figures, f => Assert.True(f.Capped.Length == 0, $"map {f.Map}: races that never ended\n{table}"));
+        Assert.True(won[1] >= 0.9 && won[2] >= 0.9, $"maps 1 and 2 are won nine times in ten\n{table}");
+        Assert.True(won[8] >= 0.4 - slack, $"map 8 is won at least two times in five\n{table}");
+        Assert.True(won[1] - won[8] >= 0.3, $"map 8 is clearly harder than map 1\n{table}");
+        for (int m = 2; m <= 8; m++)
+            Assert.True(won[m] - won[m - 1] <= 0.1 + slack, $"map {m} is no easier than map {m - 1}, within 10 points\n{table}");
+        Assert.All(figures.Where(f => f.Map <= 3), f => Assert.True(f.CupsKeptShare >= 0.6, $"map {f.Map}: a steady hopper keeps most of the cups\n{table}"));
+        Assert.All(figures.Where(f => f.Map >= 6), f => Assert.True(f.CupsKeptShare >= 0.3, $"map {f.Map}: a fair share of the cups is kept\n{table}"));
+        Assert.All(figures, f => Assert.True(f.BallsShare is >= 0.2 and <= 0.6, $"map {f.Map}: some balls land in cups, not all\n{table}"));
     }
 }
