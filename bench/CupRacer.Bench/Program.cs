@@ -26,6 +26,7 @@ var figures = new (string Name, Action<ResultTable, TextWriter> Run)[]
     ("window", WindowFpsFigure.Run),
     ("reflection", ReflectionFigure.Run),
     ("water displacement", WaterDisplacementFigure.Run),
+    ("bot proof", BotProofFigure.Run),
 };
 long start = Clock.Now;
 var chosen = figures.Where(f => args.Length == 0 || args.Any(a => f.Name.Contains(a, StringComparison.OrdinalIgnoreCase))).ToArray();

@@ -820,13 +820,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (points.Count > 300) points = ShapeHelper.SampleHull(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points), 3);
         try
         {
-            return new PointCloudShape(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
+            return new HullShape(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             // A flat mesh has no volume: a thin box around it collides the same.
             var centre = (lo + hi) * 0.5f;
-            return new TransformedShape(new BoxShape(AtLeastThin(hi - lo)), centre.ToJitter());
+            return new PlacedShape(new BoxShape(AtLeastThin(hi - lo)), centre.ToJitter());
         }
     }
 

@@ -53,6 +53,7 @@ public sealed class AttemptRunner : IDisposable
     readonly string root = Directory.CreateTempSubdirectory("cupracer-bot-").FullName;
     readonly string[] settingsFiles;
     int attempts;
+    long framesRun;
 
     public AttemptRunner(BotOptions options, string playerDataDir)
     {
@@ -60,6 +61,9 @@ public sealed class AttemptRunner : IDisposable
         var settings = Path.Combine(playerDataDir, SettingsStore.DefaultFileName);
         settingsFiles = [settings, settings + ".bak"];
     }
+
+    /// <summary>Frames played so far by all the runs on copies, each from the start of the level.</summary>
+    public long FramesRun => Interlocked.Read(ref framesRun);
 
     /// <summary>Plays each schedule on its own thread, up to <see cref="BotOptions.Parallelism"/> at once; results in input order.</summary>
     public AttemptResult[] EvaluateAll(IReadOnlyList<TapSchedule> schedules)
@@ -89,7 +93,8 @@ public sealed class AttemptRunner : IDisposable
             foreach (var file in settingsFiles)
                 if (File.Exists(file)) File.Copy(file, Path.Combine(dir, Path.GetFileName(file)));
             using var run = new LevelRun(options, dir, schedule);
-            return play(run);
+            try { return play(run); }
+            finally { Interlocked.Add(ref framesRun, run.Frame); }
         }
         finally
         {

@@ -1,0 +1,104 @@
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace CupRacer.Engine.Physics;
+
+/// <summary>
+/// Ray tests that meet a shape exactly. Jitter2's general cast (for a point cloud, or any shape under a
+/// transform) walks towards the surface and stops within a tolerance of it, in tens of support-map
+/// calls; these follow the lambda convention of Jitter2's casts: the hit is at origin + lambda ×
+/// direction, lambda 0 when the origin is inside.
+/// </summary>
+internal static class ExactRays
+{
+    /// <summary>A ray against the shape bounded by <paramref name="planes"/>; the normal is the face's the ray enters through.</summary>
+    public static bool Convex(ReadOnlySpan<HullPlane> planes, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        float enter = 0f, exit = float.PositiveInfinity;
+        normal = JVector.Zero;
+        lambda = 0f;
+        foreach (ref readonly var plane in planes)
+        {
+            float distance = JVector.Dot(plane.Normal, origin) - plane.Offset;
+            float rate = JVector.Dot(plane.Normal, direction);
+            if (rate == 0f)
+            {
+                // Parallel to the face: outside its plane the ray never gets in.
+                if (distance > 0f) return false;
+                continue;
+            }
+            float t = -distance / rate;
+            if (rate < 0f)
+            {
+                if (t > enter)
+                {
+                    enter = t;
+                    normal = plane.Normal;
+                }
+            }
+            else if (t < exit) exit = t;
+            if (enter > exit) return false;
+        }
+        lambda = enter;
+        return true;
+    }
+}
+
+/// <summary>
+/// A shape placed, turned and scaled in its body's frame whose ray test runs in the inner shape's own
+/// space: exact when the inner shape's is (a sphere, a box, a <see cref="HullShape"/>), where Jitter2
+/// would cast against the placed shape's support map.
+/// </summary>
+internal class PlacedShape : TransformedShape
+{
+    JMatrix invertedFrom, inverse;
+    bool invertible, inverted;
+
+    public PlacedShape(RigidBodyShape shape, in JVector translation, in JMatrix transform) : base(shape, translation, transform) { }
+
+    public PlacedShape(RigidBodyShape shape, JVector translation) : base(shape, translation) { }
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var m = Transformation;
+        if (!inverted || !SameBits(m, invertedFrom))
+        {
+            invertible = JMatrix.Inverse(m, out inverse);
+            invertedFrom = m;
+            inverted = true;
+        }
+        // A collapsed placement (a zero scale) has no inside to cast in.
+        if (!invertible) return base.LocalRayCast(origin, direction, out normal, out lambda);
+        var o = JVector.Transform(origin - Translation, inverse);
+        var d = JVector.Transform(direction, inverse);
+        if (!OriginalShape.LocalRayCast(o, d, out var n, out lambda))
+        {
+            normal = JVector.Zero;
+            return false;
+        }
+        // Normals go back by the inverse transpose, which keeps them square to a scaled surface.
+        normal = JVector.NormalizeSafe(JVector.TransposedTransform(n, inverse));
+        return true;
+    }
+
+    static bool SameBits(in JMatrix a, in JMatrix b) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<JMatrix>(in a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<JMatrix>(in b)));
+}
+
+/// <summary>The convex hull of points, as Jitter2's point cloud, that also knows its face planes for exact ray tests.</summary>
+internal sealed class HullShape : PointCloudShape
+{
+    readonly HullPlane[]? planes;
+
+    /// <exception cref="InvalidOperationException">The points span no volume.</exception>
+    public HullShape(ReadOnlySpan<JVector> points) : base(points) => planes = ConvexHull.Planes(points);
+
+    /// <summary>Whether rays meet the hull exactly (false when its faces could not be found: rays then take Jitter2's cast).</summary>
+    public bool HasPlanes => planes != null;
+
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        planes == null
+            ? base.LocalRayCast(origin, direction, out normal, out lambda)
+            : ExactRays.Convex(planes, origin - Shift, direction, out normal, out lambda);
+}
