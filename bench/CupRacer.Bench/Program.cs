@@ -20,6 +20,7 @@ var figures = new (string Name, Action<ResultTable, TextWriter> Run)[]
 {
     ("physics step", PhysicsStepFigure.Run),
     ("buoyancy", BuoyancyFigure.Run),
+    ("buoyancy, balls afloat", BallsAfloatFigure.Run),
     ("allocations", AllocationFigure.Run),
     ("level assembly", LevelAssemblyFigure.Run),
     ("race speed", RaceSpeedFigure.Run),

@@ -29,6 +29,7 @@ static class BotProofFigure
             GC.Collect();
             long bytesBefore = GC.GetTotalAllocatedBytes(precise: true);
             int fullBefore = GC.CollectionCount(2);
+            var cpuBefore = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             long start = Clock.Now;
             for (int level = 0; level < Levels; level++)
             {
@@ -40,11 +41,12 @@ static class BotProofFigure
                 if (report.Won) won++;
             }
             double wall = Clock.Seconds(Clock.Now - start);
+            double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
             long bytes = GC.GetTotalAllocatedBytes(precise: true) - bytesBefore;
             int full = GC.CollectionCount(2) - fullBefore;
             double speed = gameSeconds / wall;
             log.WriteLine($"  bot proof: {won} of {Levels} levels won in {Format.Number(wall)} s, {runs} runs, {Format.Number(gameSeconds, "0")} game seconds, " +
-                $"{Format.Times(speed)} real time on {options.Parallelism} threads; {bytes / 1e9:0.00} GB allocated, {full} full collections");
+                $"{Format.Times(speed)} real time on {options.Parallelism} threads, {Format.Times(gameSeconds / cpu)} per processor second; {bytes / 1e9:0.00} GB allocated, {full} full collections");
             table.Add(new Result("9 bot's 8-level proof, game s of all runs per wall s", Format.Times(speed), Format.Times(speed / Before) + " before",
                 $"≥ {Format.Times(Target)}", speed >= Target && won == Levels));
         }

@@ -11,6 +11,91 @@ namespace CupRacer.Engine.Physics;
 /// </summary>
 internal static class ExactRays
 {
+    /// <summary>
+    /// A ray against a sphere about the origin, the way Jitter2's sphere cast does it, written out here so
+    /// that the many rays buoyancy casts at a ball a step run without calls.
+    /// </summary>
+    public static bool Sphere(float radius, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        float dd = direction.X * direction.X + direction.Y * direction.Y + direction.Z * direction.Z;
+        float od = direction.X * origin.X + direction.Y * origin.Y + direction.Z * origin.Z;
+        float oo = origin.X * origin.X + origin.Y * origin.Y + origin.Z * origin.Z;
+        float inverse = 1f / dd;
+        float half = od * inverse;
+        float discriminant = half * half - (oo - radius * radius) * inverse;
+        if (discriminant < 0f) return false;
+        float root = MathF.Sqrt(discriminant);
+        float near = -half - root;
+        if (near >= 0f)
+        {
+            lambda = near;
+            var at = new JVector(origin.X + near * direction.X, origin.Y + near * direction.Y, origin.Z + near * direction.Z);
+            normal = JVector.Normalize(at);
+            return true;
+        }
+        // Inside (lambda 0), or the sphere lies behind.
+        return -half + root > 0f;
+    }
+
+    /// <summary>Where the line through <paramref name="origin"/> along <paramref name="direction"/> runs inside a sphere about the origin.</summary>
+    public static bool SphereSpan(float radius, in JVector origin, in JVector direction, out float enter, out float exit)
+    {
+        float dd = direction.X * direction.X + direction.Y * direction.Y + direction.Z * direction.Z;
+        float od = direction.X * origin.X + direction.Y * origin.Y + direction.Z * origin.Z;
+        float oo = origin.X * origin.X + origin.Y * origin.Y + origin.Z * origin.Z;
+        float inverse = 1f / dd;
+        float half = od * inverse;
+        float discriminant = half * half - (oo - radius * radius) * inverse;
+        float root = MathF.Sqrt(discriminant);
+        enter = -half - root;
+        exit = -half + root;
+        return discriminant >= 0f;
+    }
+
+    /// <summary>Where the line through <paramref name="origin"/> along <paramref name="direction"/> runs inside the shape bounded by <paramref name="planes"/>.</summary>
+    public static bool ConvexSpan(ReadOnlySpan<HullPlane> planes, in JVector origin, in JVector direction, out float enter, out float exit)
+    {
+        enter = float.NegativeInfinity;
+        exit = float.PositiveInfinity;
+        foreach (ref readonly var plane in planes)
+        {
+            float distance = JVector.Dot(plane.Normal, origin) - plane.Offset;
+            float rate = JVector.Dot(plane.Normal, direction);
+            if (rate == 0f)
+            {
+                if (distance > 0f) return false;
+                continue;
+            }
+            float t = -distance / rate;
+            if (rate < 0f) enter = MathF.Max(enter, t);
+            else exit = MathF.Min(exit, t);
+            if (enter > exit) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Where the line through <paramref name="origin"/> along <paramref name="direction"/> runs inside a box about the origin.</summary>
+    public static bool BoxSpan(in JVector halfSize, in JVector origin, in JVector direction, out float enter, out float exit)
+    {
+        enter = float.NegativeInfinity;
+        exit = float.PositiveInfinity;
+        return Slab(halfSize.X, origin.X, direction.X, ref enter, ref exit)
+            && Slab(halfSize.Y, origin.Y, direction.Y, ref enter, ref exit)
+            && Slab(halfSize.Z, origin.Z, direction.Z, ref enter, ref exit);
+    }
+
+    static bool Slab(float half, float origin, float direction, ref float enter, ref float exit)
+    {
+        if (direction == 0f) return origin >= -half && origin <= half;
+        float inverse = 1f / direction;
+        float a = (-half - origin) * inverse, b = (half - origin) * inverse;
+        enter = MathF.Max(enter, MathF.Min(a, b));
+        exit = MathF.Min(exit, MathF.Max(a, b));
+        return enter <= exit;
+    }
+
     /// <summary>A ray against the shape bounded by <paramref name="planes"/>; the normal is the face's the ray enters through.</summary>
     public static bool Convex(ReadOnlySpan<HullPlane> planes, in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
@@ -101,4 +186,11 @@ internal sealed class HullShape : PointCloudShape
         planes == null
             ? base.LocalRayCast(origin, direction, out normal, out lambda)
             : ExactRays.Convex(planes, origin - Shift, direction, out normal, out lambda);
+
+    /// <summary>Where a line runs inside the hull; false when its faces are not known.</summary>
+    public bool Span(in JVector origin, in JVector direction, out float enter, out float exit)
+    {
+        enter = exit = 0f;
+        return planes != null && ExactRays.ConvexSpan(planes, origin - Shift, direction, out enter, out exit);
+    }
 }

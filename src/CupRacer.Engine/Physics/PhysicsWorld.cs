@@ -23,7 +23,7 @@ namespace CupRacer.Engine.Physics;
 /// volume announces it. Stay reactions pause while both bodies sleep. A collider that is disabled,
 /// deactivated or destroyed leaves its overlaps and contacts silently: no exit reaction is sent.
 /// </remarks>
-public sealed class PhysicsWorld : IPhysicsSimulation
+public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 {
     /// <summary>Jitter2 steps per fixed interval.</summary>
     public const int Substeps = 2;
@@ -64,6 +64,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rayFilter = AcceptsRayTarget;
         rayHitFilter = static hit => hit.Lambda > 0f;
     }
+
+    /// <summary>Frees the Jitter2 world's unmanaged memory now, not when the collector gets to it (its engine does this as it is disposed).</summary>
+    public void Dispose() => world.Dispose();
 
     public Vector3 Gravity
     {

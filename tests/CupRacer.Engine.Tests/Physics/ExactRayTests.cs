@@ -43,6 +43,7 @@ public class ExactRayTests
             "box" or "static box" => Box(so),
             "ellipsoid" => so.AddComponent<SphereCollider>(),
             "ball" => Ball(so),
+            "capsule" => so.AddComponent<CapsuleCollider>(),
             // Its bottom disc has a centre point in the plane of the ring around it.
             "frustum hull" => Hull(so, PhysicsScene.CupMesh()),
             // Many points: the hull is taken from a sample of them.
@@ -268,6 +269,101 @@ public class ExactRayTests
                 }
             }
         }
+    }
+
+    /// <summary>Many rays in a row against the collider as it stands give what one ray at a time gives.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    [InlineData("cup triangles")]
+    public void Rays_cast_in_a_row_hit_as_single_rays_do(string kind)
+    {
+        using var engine = new Engine();
+        // Triangles are many shapes, cast one at a time.
+        var collider = kind == "cup triangles" ? CupTriangles() : Make(kind);
+        var rays = collider.BeginRaycasts();
+        var b = collider.Bounds;
+        var random = new System.Random(3);
+        float F() => (float)(random.NextDouble() * 2 - 1);
+        int hits = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var direction = i % 3 == 0 ? Vector3.UnitY : i % 3 == 1 ? -Vector3.UnitY : Vector3.Normalize(new Vector3(F(), F(), F()));
+            var ray = new Ray(b.center + new Vector3(F(), F(), F()) * b.extents * 1.2f - direction * (b.size.Length() + 1), direction);
+            bool one = collider.Raycast(ray, out var single, MaxDistance);
+            bool many = rays.Raycast(ray, out var inRow, MaxDistance);
+            Assert.True(one == many, $"{kind}, ray {i}: {(one ? $"one hit at {single.Distance}" : "no hit")} alone, {(many ? $"one at {inRow.Distance}" : "none")} in a row");
+            if (!one) continue;
+            hits++;
+            // Rounding grows as a ray grazes a curved surface.
+            float cos = MathF.Abs(Vector3.Dot(single.Normal, direction));
+            Assert.True(MathF.Abs(single.Distance - inRow.Distance) <= Exact / cos, $"{kind}, ray {i}: at {single.Distance} alone, {inRow.Distance} in a row (incidence cosine {cos})");
+            Assert.True(Vector3.Distance(single.Normal, inRow.Normal) <= 1e-4f / cos, $"{kind}, ray {i}: normal {single.Normal} alone, {inRow.Normal} in a row");
+            Assert.Same(collider, inRow.Collider);
+        }
+        Assert.True(hits > 50, $"{kind}: only {hits} rays hit");
+        Assert.False(rays.Raycast(new Ray(b.center, Vector3.UnitY), out _, MaxDistance) && kind != "cup triangles"); // from inside
+    }
+
+    /// <summary>
+    /// A column (buoyancy's: from under the body up to the surface) crosses the collider where a ray up
+    /// from its foot comes in and a ray down from its top does (or at the top, when that lies inside).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    [InlineData("capsule")] // no exact test of its own: a ray in and one back
+    public void A_column_crosses_where_a_ray_up_comes_in_and_a_ray_down_from_its_top_comes_in(string kind)
+    {
+        using var engine = new Engine();
+        var collider = Make(kind);
+        var rays = collider.BeginRaycasts();
+        var b = collider.Bounds;
+        var random = new System.Random(5);
+        float F() => (float)random.NextDouble();
+        int crossings = 0, cutByTop = 0;
+        // The capsule's casts are Jitter2's general ones, each within its own tolerance.
+        float tolerance = kind == "capsule" ? JitterTolerance : Exact;
+        for (int i = 0; i < 400; i++)
+        {
+            var foot = new Vector3(b.min.X + F() * b.size.X, b.min.Y - 0.5f * F(), b.min.Z + F() * b.size.Z);
+            // Tops below, inside and above the collider.
+            float height = (b.max.Y - foot.Y) * (0.2f + 1.2f * F());
+            bool crosses = rays.Column(foot, height, out float enter, out float exit);
+            bool up = collider.Raycast(new Ray(foot, Vector3.UnitY), out var below, height);
+            Assert.True(crosses == up, $"{kind}, column {i}: {(crosses ? "crosses" : "does not cross")} where a ray up {(up ? "comes in" : "does not")}");
+            if (!crosses) continue;
+            crossings++;
+            float cos = MathF.Abs(below.Normal.Y);
+            Assert.True(MathF.Abs(enter - below.Distance) <= tolerance / cos, $"{kind}, column {i}: comes in at {enter}, the ray up at {below.Distance}");
+            float top = height;
+            if (collider.Raycast(new Ray(foot + new Vector3(0, height, 0), -Vector3.UnitY), out var above, height))
+            {
+                top = height - above.Distance;
+                cos = MathF.Abs(above.Normal.Y);
+            }
+            else cutByTop++;
+            Assert.True(MathF.Abs(exit - top) <= tolerance / cos, $"{kind}, column {i}: leaves at {exit}, the rays say {top}");
+            Assert.True(exit >= enter && exit <= height);
+        }
+        Assert.True(crossings > 40 && (cutByTop > 5 || kind == "flat mesh"), $"{kind}: {crossings} crossings, {cutByTop} cut by the top");
+    }
+
+    static MeshCollider CupTriangles()
+    {
+        var so = new SceneObject("cup");
+        so.Transform.Position = new Vector3(1, 2, 3);
+        var mesh = so.AddComponent<MeshCollider>();
+        mesh.SharedMesh = PhysicsScene.CupMesh();
+        return mesh;
+    }
+
+    [Fact]
+    public void Rays_in_a_row_on_a_collider_out_of_the_world_hit_nothing()
+    {
+        using var engine = new Engine();
+        var box = PhysicsScene.StaticBox("box", Vector3.Zero, Vector3.One);
+        box.Enabled = false;
+        Assert.False(box.BeginRaycasts().Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out _, 10f));
+        Assert.False(default(ColliderRays).Raycast(new Ray(new Vector3(0, 5, 0), -Vector3.UnitY), out _, 10f));
     }
 
     [Theory]
