@@ -12,31 +12,22 @@ namespace CupRacer.Engine.Physics;
 internal static class ExactRays
 {
     /// <summary>
-    /// A ray against a sphere about the origin, the way Jitter2's sphere cast does it, written out here so
+    /// A ray against a sphere about the origin, as Jitter2's sphere cast does it, written out here so
     /// that the many rays buoyancy casts at a ball a step run without calls.
     /// </summary>
     public static bool Sphere(float radius, in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
         normal = JVector.Zero;
         lambda = 0f;
-        float dd = direction.X * direction.X + direction.Y * direction.Y + direction.Z * direction.Z;
-        float od = direction.X * origin.X + direction.Y * origin.Y + direction.Z * origin.Z;
-        float oo = origin.X * origin.X + origin.Y * origin.Y + origin.Z * origin.Z;
-        float inverse = 1f / dd;
-        float half = od * inverse;
-        float discriminant = half * half - (oo - radius * radius) * inverse;
-        if (discriminant < 0f) return false;
-        float root = MathF.Sqrt(discriminant);
-        float near = -half - root;
-        if (near >= 0f)
+        if (!SphereSpan(radius, origin, direction, out float enter, out float exit)) return false;
+        if (enter >= 0f)
         {
-            lambda = near;
-            var at = new JVector(origin.X + near * direction.X, origin.Y + near * direction.Y, origin.Z + near * direction.Z);
-            normal = JVector.Normalize(at);
+            lambda = enter;
+            normal = JVector.Normalize(new JVector(origin.X + enter * direction.X, origin.Y + enter * direction.Y, origin.Z + enter * direction.Z));
             return true;
         }
         // Inside (lambda 0), or the sphere lies behind.
-        return -half + root > 0f;
+        return exit > 0f;
     }
 
     /// <summary>Where the line through <paramref name="origin"/> along <paramref name="direction"/> runs inside a sphere about the origin.</summary>
@@ -54,23 +45,50 @@ internal static class ExactRays
         return discriminant >= 0f;
     }
 
+    /// <summary>A ray against the shape bounded by <paramref name="planes"/>; the normal is the face's the ray enters through.</summary>
+    public static bool Convex(ReadOnlySpan<HullPlane> planes, in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        if (!ConvexSpan(planes, origin, direction, out float enter, out float exit, out int face)) return false;
+        // From inside the ray starts in the shape: lambda 0.
+        if (!(enter > 0f)) return exit >= 0f;
+        lambda = enter;
+        normal = planes[face].Normal;
+        return true;
+    }
+
     /// <summary>Where the line through <paramref name="origin"/> along <paramref name="direction"/> runs inside the shape bounded by <paramref name="planes"/>.</summary>
-    public static bool ConvexSpan(ReadOnlySpan<HullPlane> planes, in JVector origin, in JVector direction, out float enter, out float exit)
+    public static bool ConvexSpan(ReadOnlySpan<HullPlane> planes, in JVector origin, in JVector direction, out float enter, out float exit) =>
+        ConvexSpan(planes, origin, direction, out enter, out exit, out _);
+
+    /// <param name="face">The plane the line comes in through.</param>
+    static bool ConvexSpan(ReadOnlySpan<HullPlane> planes, in JVector origin, in JVector direction, out float enter, out float exit, out int face)
     {
         enter = float.NegativeInfinity;
         exit = float.PositiveInfinity;
-        foreach (ref readonly var plane in planes)
+        face = -1;
+        for (int i = 0; i < planes.Length; i++)
         {
+            ref readonly var plane = ref planes[i];
             float distance = JVector.Dot(plane.Normal, origin) - plane.Offset;
             float rate = JVector.Dot(plane.Normal, direction);
             if (rate == 0f)
             {
+                // Parallel to the face: outside its plane the line never gets in.
                 if (distance > 0f) return false;
                 continue;
             }
             float t = -distance / rate;
-            if (rate < 0f) enter = MathF.Max(enter, t);
-            else exit = MathF.Min(exit, t);
+            if (rate < 0f)
+            {
+                if (t > enter)
+                {
+                    enter = t;
+                    face = i;
+                }
+            }
+            else if (t < exit) exit = t;
             if (enter > exit) return false;
         }
         return true;
@@ -94,38 +112,6 @@ internal static class ExactRays
         enter = MathF.Max(enter, MathF.Min(a, b));
         exit = MathF.Min(exit, MathF.Max(a, b));
         return enter <= exit;
-    }
-
-    /// <summary>A ray against the shape bounded by <paramref name="planes"/>; the normal is the face's the ray enters through.</summary>
-    public static bool Convex(ReadOnlySpan<HullPlane> planes, in JVector origin, in JVector direction, out JVector normal, out float lambda)
-    {
-        float enter = 0f, exit = float.PositiveInfinity;
-        normal = JVector.Zero;
-        lambda = 0f;
-        foreach (ref readonly var plane in planes)
-        {
-            float distance = JVector.Dot(plane.Normal, origin) - plane.Offset;
-            float rate = JVector.Dot(plane.Normal, direction);
-            if (rate == 0f)
-            {
-                // Parallel to the face: outside its plane the ray never gets in.
-                if (distance > 0f) return false;
-                continue;
-            }
-            float t = -distance / rate;
-            if (rate < 0f)
-            {
-                if (t > enter)
-                {
-                    enter = t;
-                    normal = plane.Normal;
-                }
-            }
-            else if (t < exit) exit = t;
-            if (enter > exit) return false;
-        }
-        lambda = enter;
-        return true;
     }
 }
 
