@@ -4,7 +4,7 @@ using CupRacer.Bot;
 namespace CupRacer.Bench.Figures;
 
 /// <summary>
-/// Figure 9: the level bot's proof of the first eight levels (what the map proof test runs: seed 1,
+/// Figure 8: the level bot's proof of the first eight levels (what the map proof test runs: seed 1,
 /// the bot's own options), as game seconds of all its runs, the candidate runs of its searches and
 /// the real plays, per wall second; with the bytes it allocated and the full collections it caused.
 /// The runs go on as many threads as the bot takes, so the figure grows with the machine's cores.
@@ -29,6 +29,7 @@ static class BotProofFigure
             GC.Collect();
             long bytesBefore = GC.GetTotalAllocatedBytes(precise: true);
             int fullBefore = GC.CollectionCount(2);
+            var pausedBefore = GC.GetTotalPauseDuration();
             var cpuBefore = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
             long start = Clock.Now;
             for (int level = 0; level < Levels; level++)
@@ -44,10 +45,11 @@ static class BotProofFigure
             double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalSeconds;
             long bytes = GC.GetTotalAllocatedBytes(precise: true) - bytesBefore;
             int full = GC.CollectionCount(2) - fullBefore;
+            double paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalSeconds;
             double speed = gameSeconds / wall;
             log.WriteLine($"  bot proof: {won} of {Levels} levels won in {Format.Number(wall)} s, {runs} runs, {Format.Number(gameSeconds, "0")} game seconds, " +
-                $"{Format.Times(speed)} real time on {options.Parallelism} threads, {Format.Times(gameSeconds / cpu)} per processor second; {bytes / 1e9:0.00} GB allocated, {full} full collections");
-            table.Add(new Result("9 bot's 8-level proof, game s of all runs per wall s", Format.Times(speed), Format.Times(speed / Before) + " before",
+                $"{Format.Times(speed)} real time on {options.Parallelism} threads, {Format.Times(gameSeconds / cpu)} per processor second; {bytes / 1e9:0.00} GB allocated, {full} full collections, {Format.Number(paused)} s with every thread stopped for the collector");
+            table.Add(new Result("8 bot's 8-level proof, game s of all runs per wall s", Format.Times(speed), Format.Times(speed / Before) + " before",
                 $"≥ {Format.Times(Target)}", speed >= Target && won == Levels));
         }
         finally

@@ -21,6 +21,7 @@ static class BuoyancyFigure
     const int Cups = 6;
     const int Rounds = 24;
     const int Repeats = 10;
+    const double MediumTarget = 1;
     static readonly BuoyancyQuality[] Qualities = [BuoyancyQuality.Low, BuoyancyQuality.Medium, BuoyancyQuality.High];
 
     public static void Run(ResultTable table, TextWriter log)
@@ -52,8 +53,11 @@ static class BuoyancyFigure
         for (int i = 0; i < Qualities.Length; i++)
         {
             int columns = BuoyancyForce.SamplesAtQuality(Qualities[i]);
+            double ratio = result.MedianRatio(i + 1, 0);
+            // The floating bodies float at Medium: that one has a target.
+            bool medium = Qualities[i] == BuoyancyQuality.Medium;
             table.Add(new Result($"2 buoyancy per body and step, {Qualities[i]} ({columns}×{columns})",
-                Format.Us(result.Median(i + 1)), Format.Times(result.MedianRatio(i + 1, 0)) + " a 1-body step", "-", null));
+                Format.Us(result.Median(i + 1)), Format.Times(ratio) + " a 1-body step", medium ? "≤ 1×" : "-", medium ? ratio <= MediumTarget : null));
         }
     }
 

@@ -48,14 +48,37 @@ static class RaceSpeedFigure
         }
         long compiled = JitInfo.GetCompiledMethodCount() - compiledBefore;
         double speed = Stats.Median(speeds), fresh = Stats.Median(freshSpeeds);
+        double emptyStep = EmptyWorldStep();
+        // What Jitter2 spends on a fixed step whatever the world holds bounds the speed of any race.
+        double cap = 1e6 * RaceSession.FixedStep / emptyStep;
         log.WriteLine($"  race speed: {Races} races of level 1, {Format.Number(Stats.Median(lengths))} game seconds each, " +
             $"{Format.Times(speed)} real time from the first frame, {Format.Times(fresh)} from the engine's creation, " +
             $"{Stats.Median(physicsShares):P0} of the wall time in physics steps" + (allFinished ? "" : " (a race did not reach the results)") +
-            $"; after {warmUps} races not counted ({Format.Number(warmUpSeconds)} s), {compiled} methods compiled during the measured ones");
+            $"; after {warmUps} races not counted ({Format.Number(warmUpSeconds)} s), {compiled} methods compiled during the measured ones; " +
+            $"a fixed step of an empty Jitter2 world takes {Format.Us(emptyStep)} (it scans its whole pair table twice), which alone caps a race at {Format.Times(cap)}");
         table.Add(new Result("5 headless race of level 1, game s per wall s", Format.Times(speed), Format.Times(speed / Target) + " the target",
             "≥ 100×", speed >= Target && allFinished));
         table.Add(new Result("5 the same in a fresh engine, from its creation", Format.Times(fresh), Format.Times(fresh / FreshTarget) + " the target",
             "≥ 500×", fresh >= FreshTarget && allFinished));
+    }
+
+    /// <summary>Microseconds of one fixed step, taken as the engine takes it, of a Jitter2 world holding one resting ball.</summary>
+    static double EmptyWorldStep()
+    {
+        using var world = new Jitter2.World();
+        var ball = world.CreateRigidBody();
+        ball.AddShape(new Jitter2.Collision.Shapes.SphereShape(0.1f));
+        ball.AffectedByGravity = false;
+        const int steps = 2000;
+        var times = new List<double>();
+        for (int round = 0; round < 7; round++)
+        {
+            long start = Clock.Now;
+            for (int i = 0; i < steps; i++)
+                for (int s = 0; s < Engine.Physics.PhysicsWorld.Substeps; s++) world.Step(RaceSession.FixedStep / Engine.Physics.PhysicsWorld.Substeps, multiThread: false);
+            times.Add(Clock.MicrosecondsSince(start) / steps);
+        }
+        return Stats.Median(times);
     }
 
     static (int Races, double Seconds) WarmUp()

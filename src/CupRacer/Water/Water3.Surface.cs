@@ -59,18 +59,21 @@ public sealed partial class Water3
             if (heightMaps) y += maps.At(new Vector3(x, y, z));
             return Vector3.Transform(new Vector3(x - ox, y, z - oz), toWorld);
         }
+
+        /// <summary>As <see cref="GetNormalAt"/>.</summary>
+        public Vector3 NormalAt(Vector3 pos, float scale)
+        {
+            var a = At(pos + new Vector3(-scale, 0f, 0f));
+            var b = At(pos + new Vector3(-scale, 0f, scale));
+            var c = At(pos);
+            var u = a - b;
+            var v = a - c;
+            var n = new Vector3(u.Y * v.Z - u.Z * v.Y, u.Z * v.X - u.X * v.Z, u.X * v.Y - u.Y * v.X);
+            float length = n.Length();
+            return length > 1e-5f ? n / length : Vector3.Zero;
+        }
     }
 
     /// <summary>The unit normal of the displaced surface at <paramref name="pos"/>, from three samples <paramref name="scale"/> apart.</summary>
-    public Vector3 GetNormalAt(Vector3 pos, float scale)
-    {
-        var a = GetHeightOffsetAt(pos + new Vector3(-scale, 0f, 0f));
-        var b = GetHeightOffsetAt(pos + new Vector3(-scale, 0f, scale));
-        var c = GetHeightOffsetAt(pos);
-        var u = a - b;
-        var v = a - c;
-        var n = new Vector3(u.Y * v.Z - u.Z * v.Y, u.Z * v.X - u.X * v.Z, u.X * v.Y - u.Y * v.X);
-        float length = n.Length();
-        return length > 1e-5f ? n / length : Vector3.Zero;
-    }
+    public Vector3 GetNormalAt(Vector3 pos, float scale) => new Surface(this).NormalAt(pos, scale);
 }
