@@ -26,13 +26,13 @@ public readonly struct ColliderRays
         this.shape = shape;
         this.toShape = toShape;
         this.offset = offset;
-        up = JVector.Transform(JVector.UnitY, toShape);
+        up = JitterMath.Times(toShape, JVector.UnitY);
     }
 
     /// <summary><see cref="Crossing"/> for the column from <paramref name="bottom"/> straight up <paramref name="height"/>.</summary>
     public bool Column(System.Numerics.Vector3 bottom, float height, out float enter, out float exit)
     {
-        if (shape != null && Spans(JVector.Transform(bottom.ToJitter(), toShape) + offset, up, height, out enter, out exit) is { } known) return known;
+        if (shape != null && Spans(JitterMath.TimesPlus(toShape, bottom.ToJitter(), offset), up, height, out enter, out exit) is { } known) return known;
         return Crossing(new Ray(bottom, System.Numerics.Vector3.UnitY), height, out enter, out exit);
     }
 
@@ -48,8 +48,8 @@ public readonly struct ColliderRays
         if (collider == null || ray.Direction == System.Numerics.Vector3.Zero || !(maxDistance >= 0)) return false;
         if (shape != null)
         {
-            var origin = JVector.Transform(ray.Origin.ToJitter(), toShape) + offset;
-            var direction = JVector.Transform(ray.Direction.ToJitter(), toShape);
+            var origin = JitterMath.TimesPlus(toShape, ray.Origin.ToJitter(), offset);
+            var direction = JitterMath.Times(toShape, ray.Direction.ToJitter());
             if (Spans(origin, direction, maxDistance, out enter, out exit) is { } known) return known;
         }
         // Other shapes: the ray in, and a ray back from the far end (which does not hit from inside).
@@ -83,8 +83,8 @@ public readonly struct ColliderRays
         // A collider of many shapes (a triangle mesh) or one whose placement has no inverse takes the general way.
         if (shape == null) return collider.Raycast(ray, out hit, maxDistance);
         if (ray.Direction == System.Numerics.Vector3.Zero || !(maxDistance >= 0)) return false;
-        var origin = JVector.Transform(ray.Origin.ToJitter(), toShape) + offset;
-        var direction = JVector.Transform(ray.Direction.ToJitter(), toShape);
+        var origin = JitterMath.TimesPlus(toShape, ray.Origin.ToJitter(), offset);
+        var direction = JitterMath.Times(toShape, ray.Direction.ToJitter());
         // Jitter2's lambda 0 is a ray that starts inside: no hit.
         bool met = shape is SphereShape sphere
             ? ExactRays.Sphere(sphere.Radius, origin, direction, out var normal, out float lambda)

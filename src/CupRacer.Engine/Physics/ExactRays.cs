@@ -71,8 +71,8 @@ internal static class ExactRays
         for (int i = 0; i < planes.Length; i++)
         {
             ref readonly var plane = ref planes[i];
-            float distance = JVector.Dot(plane.Normal, origin) - plane.Offset;
-            float rate = JVector.Dot(plane.Normal, direction);
+            float distance = JitterMath.Dot(plane.Normal, origin) - plane.Offset;
+            float rate = JitterMath.Dot(plane.Normal, direction);
             if (rate == 0f)
             {
                 // Parallel to the face: outside its plane the line never gets in.
