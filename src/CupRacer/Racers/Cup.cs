@@ -147,10 +147,15 @@ public sealed class Cup : Behaviour
         }
     }
 
-    /// <summary>Switches buoyancy on for a body that fell into the water.</summary>
+    /// <summary>
+    /// Switches buoyancy on for a body that fell into the water. Afloat it moves slowly, so it drops
+    /// continuous collision detection (a finale ball has it for its flight): that would only cost, the
+    /// more as every push of buoyancy's makes a continuous body move its broad-phase entries.
+    /// </summary>
     internal static BuoyancyForce Float(SceneObject so, Collider collider, float weightFactor)
     {
         var buoyancy = so.GetComponent<BuoyancyForce>() ?? so.AddComponent<BuoyancyForce>();
+        buoyancy.AttachedRigidbody.CollisionDetectionMode = CollisionDetectionMode.Discrete;
         buoyancy.BuoyancyCollider = collider;
         buoyancy.Quality = BuoyancyQuality.Medium;
         buoyancy.UseWeighting = true;
