@@ -57,7 +57,7 @@ public sealed class AIKickRule
             return false;
         }
         var random = racer.Engine.Random;
-        // Come to rest on something that is not ground (the top of a barrier, say) is standing too.
+        // Come to rest on something that is not ground (the top of a barrier, say), it stands there too.
         if (!racer.IsInAir || racer.Body.Velocity.LengthSquared() < AtRest * AtRest)
         {
             relaunch = false;

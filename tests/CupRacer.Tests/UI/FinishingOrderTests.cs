@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CupRacer.Core;
 using CupRacer.Engine;
+using CupRacer.Engine.UI;
 using CupRacer.Race;
 using CupRacer.Racers;
 using CupRacer.Tests.Race;
@@ -86,6 +87,41 @@ public sealed class FinishingOrderTests
         game.FinishRace(won: true);
         Assert.False(game.Hud.Transform.GetChildByName("RankBgImage")!.SceneObject.ActiveSelf);
         Assert.Equal(StartGold + MainUI.BaseReward, game.Engine.Settings!.GetInt("GOLD"));
+    }
+
+    /// <summary>Where a node is drawn on the screen, once the result's animation has settled.</summary>
+    static (Vector2 Min, Vector2 Max) OnScreen(UiGameSession game, Transform node)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        node.SceneObject.GetComponent<UIRect>()!.GetWorldCorners(corners);
+        Vector2 a = new(corners[0].X, corners[0].Y), b = new(corners[2].X, corners[2].Y);
+        return (Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_finishing_order_lies_clear_of_the_rest_of_the_result_screen_and_on_it(bool won)
+    {
+        using var game = WithRivals();
+        var hud = game.Hud;
+        game.FinishRace(won);
+        game.Run(2.5f); // the screen is built and its pulses are at rest size or more
+        var order = OnScreen(game, hud.Transform.GetChildByName("RankBgImage")!);
+        var screen = OnScreen(game, hud.Transform);
+        Assert.True(order.Min.X >= screen.Min.X && order.Max.X <= screen.Max.X && order.Min.Y >= screen.Min.Y && order.Max.Y <= screen.Max.Y,
+            "the finishing order runs off the screen");
+
+        var shown = won
+            ? new[] { hud.flag, hud.prizeBgImage, hud.cupBgImage, hud.oneButton }
+            : new[] { hud.flag, hud.tryImage, hud.LevelText, hud.againButton };
+        foreach (var node in shown)
+        {
+            Assert.True(node.SceneObject.ActiveInHierarchy, $"'{node.Name}' is not on the screen");
+            var other = OnScreen(game, node);
+            bool apart = order.Max.X <= other.Min.X || other.Max.X <= order.Min.X || order.Max.Y <= other.Min.Y || other.Max.Y <= order.Min.Y;
+            Assert.True(apart, $"the finishing order overlaps '{node.Name}'");
+        }
     }
 
     /// <summary>
