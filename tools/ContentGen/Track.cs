@@ -32,7 +32,7 @@ sealed class Track
             cursor += H;
             char p = i < pattern.Length ? pattern[i] : '.';
             if (p is 'b' or 'x') course.Barrier(cursor - 0.35f);
-            if (p is 'c' or 'x') course.Cup(cursor);
+            if (p is 'c' or 'x') course.CupRow(cursor);
         }
         return this;
     }
@@ -43,7 +43,7 @@ sealed class Track
         EndPlatform();
         cursor += H;
         platformStart = cursor - 1.2f;
-        if (cupOnLanding == "c") course.Cup(cursor);
+        if (cupOnLanding == "c") course.CupRow(cursor);
         return this;
     }
 
@@ -60,7 +60,7 @@ sealed class Track
     /// <summary>A cup floating in the water beside the course, for the look.</summary>
     public Track FloatingCup(float side, float ahead = 1.5f)
     {
-        course.Cup(cursor + ahead, side * (width / 2 + 1.6f), baseY: -0.3f);
+        course.Cup(cursor + ahead, side * (Course.Laned(width) / 2 + 1f), baseY: -0.3f);
         return this;
     }
 
