@@ -36,6 +36,28 @@ public sealed class VirtualDisplay : IDisposable
         return StartXvfb(xvfbPath);
     }
 
+    /// <summary>
+    /// A display for one test alone: an Xvfb of its own wherever Xvfb is on PATH, so no other test's
+    /// window takes its pointer or its keys; else as <see cref="Find"/>.
+    /// </summary>
+    public static VirtualDisplay Own() =>
+        OperatingSystem.IsLinux() && FindOnPath("Xvfb") is { } xvfb ? StartXvfb(xvfb) : Find();
+
+    /// <summary>
+    /// A display for a window test that also needs the programs named in <paramref name="missing"/>
+    /// (those not found); without them, a skip, or a failure where the window tests are required.
+    /// </summary>
+    public static VirtualDisplay Require(IReadOnlyList<string> missing, bool own = false)
+    {
+        var display = own ? Own() : Find();
+        string? lacking = display.Name == null ? $"a display ({display.Reason})" : missing.Count > 0 ? string.Join(", ", missing) : null;
+        if (lacking == null) return display;
+        display.Dispose();
+        if (Required) Assert.Fail($"This window test needs {lacking}");
+        Skip.If(true, $"No window test without {lacking}");
+        return display;
+    }
+
     static VirtualDisplay StartXvfb(string path)
     {
         // -displayfd makes Xvfb pick a free display and print its number once it is ready.
