@@ -23,7 +23,7 @@ public sealed class GeneratedContentTests : IDisposable
 
         var findings = made.CompareWith(s_repository);
 
-        Assert.True(findings.Count == 0, $"{findings.Count} differences from what the generators make now, the first first:\n" + string.Join("\n", findings));
+        Assert.True(findings.Count == 0, $"the repository is not what the generators make now ({findings.Count} {(findings.Count == 1 ? "finding" : "findings")}, first differing file first):\n" + string.Join("\n", findings));
         // A generator that wrote nothing (its output folder argument ignored, say) would leave its files unchecked.
         foreach (var generator in Generators.All)
             Assert.True(made.Files.Any(f => f.By == generator && f.Path.StartsWith(Generators.AssetsFolder + "/", StringComparison.Ordinal)),
