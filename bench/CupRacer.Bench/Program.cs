@@ -20,12 +20,14 @@ var figures = new (string Name, Action<ResultTable, TextWriter> Run)[]
 {
     ("physics step", PhysicsStepFigure.Run),
     ("buoyancy", BuoyancyFigure.Run),
+    ("buoyancy, balls afloat", BallsAfloatFigure.Run),
     ("allocations", AllocationFigure.Run),
     ("level assembly", LevelAssemblyFigure.Run),
     ("race speed", RaceSpeedFigure.Run),
     ("window", WindowFpsFigure.Run),
     ("reflection", ReflectionFigure.Run),
     ("water displacement", WaterDisplacementFigure.Run),
+    ("bot proof", BotProofFigure.Run),
 };
 long start = Clock.Now;
 var chosen = figures.Where(f => args.Length == 0 || args.Any(a => f.Name.Contains(a, StringComparison.OrdinalIgnoreCase))).ToArray();

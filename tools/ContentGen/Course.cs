@@ -3,17 +3,14 @@ using System.Text.Json.Nodes;
 namespace CupRacer.ContentGen;
 
 /// <summary>
-/// Builds a level map along +z over water. Platforms stand on the water with their tops at
-/// <see cref="Top"/>; a flat jump carries a racer <see cref="Hop"/> forward, so courses are laid out
-/// in those steps.
+/// Builds a level map along +z over water: platforms standing in the water at their own heights
+/// (the first and the last with their tops at <see cref="Top"/>), cups, barriers, the finish, the end
+/// platform and the table. Where each piece goes is <see cref="Track"/>'s business.
 /// </summary>
 sealed class Course
 {
     /// <summary>Height of the platform tops; the water surface is at 0.</summary>
     public const float Top = 0.5f;
-
-    /// <summary>How far one kick carries a racer on the flat: (0, 14.48, 2.88) under 19.6 for 1.48 s.</summary>
-    public const float Hop = 4.25f;
 
     // A kick's velocity, and the fall acceleration of a racer in the air.
     public const float KickUp = 14.4794f, KickForward = 2.8795f, AirGravity = 19.6f;
@@ -45,11 +42,35 @@ sealed class Course
     /// </summary>
     public const float TableAhead = 12.6f;
 
+    /// <summary>
+    /// How far to either side of the player's line the two rivals hop: their spawn points and the
+    /// cups of their lanes stand there. The first rival (P_1) has the lane at −x, the second (P_2) at +x.
+    /// </summary>
+    public const float Lane = 1.2f;
+
+    /// <summary>
+    /// What the lanes add to a map's width on either side: a platform carries the player's line in
+    /// the map's own width and a lane's cup (0.77 across its mouth) with room beside it.
+    /// </summary>
+    const float LaneRoom = 0.6f;
+
+    /// <summary>The narrowest road the lanes fit on: a lane cup's rim (0.77 across) stays 0.2 inside its edge.</summary>
+    const float LanedMinWidth = 2 * (Lane + 0.77f / 2 + 0.2f);
+
+    /// <summary>The width of the road for a map's line <paramref name="width"/> wide, lanes included.</summary>
+    public static float Laned(float width) => MathF.Max(width + 2 * LaneRoom, LanedMinWidth);
+
+    /// <summary>The course cups of each lane: the player's line (red bands), then the two rivals' (in their racers' colours).</summary>
+    static readonly string[] LaneCups = ["Parts/cup", "Parts/cup_lane1", "Parts/cup_lane2"];
+
+    static float LaneX(int lane) => lane switch { 1 => -Lane, 2 => Lane, _ => 0f };
+
     readonly string name;
     readonly Node road = new("road0");
     readonly List<Node> decor = new();
     int count;
     float finishZ;
+    /// <summary>Width of the player's line; with rivals, platforms and barriers reach out over their lanes (<see cref="Laned"/>).</summary>
     public float Width { get; init; } = 3f;
 
     /// <summary>The map's colours: platforms, water and sky.</summary>
@@ -61,32 +82,60 @@ sealed class Course
 
     string Next(string what) => $"{what}_{count++}";
 
-    /// <summary>A platform from z0 to z1 with its top at <paramref name="top"/> (a "ground" box reaching down into the water).</summary>
+    /// <summary>
+    /// A piece of the course <paramref name="width"/> wide across the player's line, and beside it, in
+    /// each rival's lane, the strip that widens it to <paramref name="lanedWidth"/>. A strip is marked
+    /// with its lane, so a level raced alone takes it away and keeps the line as it always was (the
+    /// player's racer never touches a strip).
+    /// </summary>
+    void WithLanes(float width, float lanedWidth, Func<string, float, float, Node> piece)
+    {
+        road.Add(piece(Next(""), 0, width));
+        float inner = width / 2, outer = lanedWidth / 2;
+        if (outer <= inner) return;
+        for (int lane = 1; lane <= 2; lane++)
+            road.Add(piece(Next($"_lane{lane}"), MathF.Sign(LaneX(lane)) * (inner + outer) / 2, outer - inner).With("LanePiece", ("lane", lane)));
+    }
+
+    /// <summary>A platform from z0 to z1 with its top at <paramref name="top"/> (a "ground" box reaching down into the water), the rivals' lanes beside it.</summary>
     public Course Platform(float z0, float z1, float width = 0, float top = Top)
     {
         if (width <= 0) width = Width;
         float depth = top + 2.5f;
-        road.Add(new Node(Next("platform")).Tag("ground")
-            .At(0, top - depth / 2, (z0 + z1) / 2).Scale(width, depth, z1 - z0)
+        WithLanes(width, Laned(width), (id, x, w) => new Node("platform" + id).Tag("ground")
+            .At(x, top - depth / 2, (z0 + z1) / 2).Scale(w, depth, z1 - z0)
             .With("BoxCollider")
             .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
             .With("MeshRenderer", ("sharedMaterials", Node.Assets(Palette.Platform))));
         return this;
     }
 
-    /// <summary>A paper cup standing on the course at z (its base at the given height).</summary>
-    public Course Cup(float z, float x = 0, float baseY = Top)
+    /// <summary>A paper cup of the player's line standing on the course at z (its base at the given height).</summary>
+    public Course Cup(float z, float x = 0, float baseY = Top) => LaneCup(0, z, x, baseY);
+
+    /// <summary>
+    /// A cup at every racer's landing spot z, its base at <paramref name="baseY"/>: the player's on its
+    /// line and one in each rival's lane, which only that rival can collect (the game takes them away
+    /// when a level is raced alone).
+    /// </summary>
+    public Course CupRow(float z, float baseY = Top)
     {
-        var cup = Node.Include(Next("cup"), "Parts/cup").At(x, baseY + 0.5f, z);
-        road.Add(cup);
+        for (int lane = 0; lane < LaneCups.Length; lane++) LaneCup(lane, z, LaneX(lane), baseY);
+        return this;
+    }
+
+    Course LaneCup(int lane, float z, float x, float baseY = Top)
+    {
+        road.Add(Node.Include(Next("cup"), LaneCups[lane]).At(x, baseY + 0.5f, z));
         return this;
     }
 
     /// <summary>A red bar across the course that costs a racer touching it two cups.</summary>
     public Course Barrier(float z, float height = 1.4f, float thickness = 0.25f, float bottom = Top)
     {
-        road.Add(new Node(Next("barrier")).Tag("barrier")
-            .At(0, bottom + height / 2, z).Scale(Width + 0.4f, height, thickness)
+        // It stands out a little past the platform's sides, the lanes' too.
+        WithLanes(Width + 0.4f, Laned(Width) + 0.4f, (id, x, w) => new Node("barrier" + id).Tag("barrier")
+            .At(x, bottom + height / 2, z).Scale(w, height, thickness)
             .With("BoxCollider")
             .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
             .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/barrier"))));
@@ -109,11 +158,15 @@ sealed class Course
         for (int i = 0; i < 8; i++)
         {
             float x = -Width / 2 + Width / 8 * (i + 0.5f);
-            finish.Add(new Node($"check_{i}").At(x, 0.01f, 0).Scale(Width / 8, 0.02f, 0.5f)
-                .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
-                .With("MeshRenderer", ("sharedMaterials", Node.Assets(i % 2 == 0 ? "Materials/finish_white" : "Materials/finish_black")), ("castShadows", false)));
+            finish.Add(Check($"check_{i}", x, Width / 8, i % 2 == 0));
         }
         road.Add(finish);
+        // The strip goes on over the rivals' lanes, a square a side.
+        float laneStrip = (Laned(Width) - Width) / 2;
+        if (laneStrip > 0)
+            for (int lane = 1; lane <= 2; lane++)
+                road.Add(new Node($"finish_lane{lane}").At(0, Top, z).With("LanePiece", ("lane", lane))
+                    .Add(Check("check", MathF.Sign(LaneX(lane)) * (Width + laneStrip) / 2, laneStrip, lane == 1)));
 
         float endStart = z + 0.8f, endStop = z + TableAhead + 3f;
         road.Add(new Node("endPlatform").Tag("end")
@@ -141,6 +194,10 @@ sealed class Course
         return this;
     }
 
+    static Node Check(string name, float x, float width, bool white) => new Node(name).At(x, 0.01f, 0).Scale(width, 0.02f, 0.5f)
+        .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
+        .With("MeshRenderer", ("sharedMaterials", Node.Assets(white ? "Materials/finish_white" : "Materials/finish_black")), ("castShadows", false));
+
     public Course Decor(Node node) { decor.Add(node); return this; }
 
     public JsonObject Build()
@@ -151,8 +208,8 @@ sealed class Course
         var water = Water.Level(-30f, waterEnd, Palette.Water);
         var born = new Node("BornPos").Add(
             new Node("P_0").At(0, SpawnHeight, 0),
-            new Node("P_1").At(-1.2f, SpawnHeight, 0),
-            new Node("P_2").At(1.2f, SpawnHeight, 0));
+            new Node("P_1").At(LaneX(1), SpawnHeight, 0),
+            new Node("P_2").At(LaneX(2), SpawnHeight, 0));
         var root = new Node(name).Add(born, road, water, Palette.Environment());
         foreach (var d in decor) root.Add(d);
         return root.ToJson();

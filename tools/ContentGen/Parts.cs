@@ -11,11 +11,17 @@ static class Parts
     public const string Box = "Meshes/box";
     public const string Sphere = "Meshes/sphere";
 
+    /// <summary>
+    /// The band colours of the racers in lane order: the player's cup, then the two rivals'. A
+    /// rival's lane cups wear its colour, so a rival's stack shows the cups it took.
+    /// </summary>
+    public static readonly string[] RacerBands = ["Materials/band_racer", "Materials/band_green", "Materials/band_orange"];
+
     /// <summary>A paper cup centred on its origin, one unit tall; the parts every cup has.</summary>
-    static Node CupBody(string name, string band, bool withBody)
+    static Node CupBody(string name, string band, bool withBody, int lane = 0)
     {
         var cup = new Node(name).Tag("cup")
-            .With("Cup")
+            .With("Cup", lane == 0 ? [] : [("lane", lane)])
             .With("MeshFilter", ("sharedMesh", Node.Asset(CupMesh)))
             .With("MeshRenderer", ("sharedMaterials", Node.Assets("Materials/paper", band)))
             .With("MeshCollider", ("sharedMesh", Node.Asset(CupHull)), ("convex", true), ("enabled", withBody));
@@ -34,13 +40,16 @@ static class Parts
     /// <summary>A cup standing on the course, held still until a racer knocks it loose.</summary>
     public static JsonObject CourseCup() => CupBody("cup", "Materials/band_red", withBody: true).ToJson();
 
+    /// <summary>A cup standing in rival <paramref name="lane"/>'s lane: only that rival collects it.</summary>
+    public static JsonObject LaneCup(int lane) => CupBody("cup", RacerBands[lane], withBody: true, lane).ToJson();
+
     /// <summary>The racer: its own cup in "cups", the stretched collider and the markers the motion code moves.</summary>
     public static JsonObject Racer() => new Node("Player")
         .With("Rigidbody", ("mass", 1f), ("useGravity", false), ("angularDrag", 0.05f),
             ("constraints", "FreezePositionX, FreezeRotationY, FreezeRotationZ"),
             ("collisionDetectionMode", "Continuous"))
         .Add(
-            new Node("cups").Tag("cups").Add(CupBody("Paper cup", "Materials/band_racer", withBody: false)),
+            new Node("cups").Tag("cups").Add(CupBody("Paper cup", RacerBands[0], withBody: false)),
             new Node("collider").Tag("Player").With("MeshCollider", ("sharedMesh", Node.Asset(CupHull)), ("convex", true)),
             new Node("centerOfMass").At(0, -0.375f, 0),
             new Node("trail").At(0, 0.5f, 0).With("TrailRenderer",

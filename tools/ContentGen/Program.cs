@@ -24,6 +24,8 @@ void Write(string path, JsonObject json)
 
 Write("Scenes/Start", Scenes.Start());
 Write("Parts/cup", Parts.CourseCup());
+Write("Parts/cup_lane1", Parts.LaneCup(1));
+Write("Parts/cup_lane2", Parts.LaneCup(2));
 Write("Characters/Player", Parts.Racer());
 Write("Characters/pingpong", Parts.Ball());
 Write("GUI/main_ui", Ui.Hud());

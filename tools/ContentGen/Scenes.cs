@@ -21,7 +21,9 @@ static class Scenes
             new Node("Canvas").With("Canvas").With("UIRect"),
             new Node("Hints").At(0, -500f, 0).Add(
                 new Node("HintText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 0.95f), ("color", "#FFC21A"), ("bold", true)),
-                new Node("HintPrizeText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 1.1f), ("color", "#FF6B3D"), ("bold", true))),
+                new Node("HintPrizeText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 1.1f), ("color", "#FF6B3D"), ("bold", true)),
+                // A rival's name over its cup; it takes the rival's colour and always faces the camera.
+                new Node("NameText").With("UIRect").With("TextLabel3D", ("text", ""), ("fontSize", 0.5f), ("color", "#FFFFFF"), ("bold", true), ("billboard", true))),
             new Node("GameLaunch").With("GameLaunch"));
         return root.ToJson();
     }

@@ -164,7 +164,7 @@ sealed class Track
     /// <summary>A cup where the racer comes down; it stops at the rim.</summary>
     void CupHere()
     {
-        course.Cup(cursor, baseY: top);
+        course.CupRow(cursor, top);
         // A racer that comes down beside a cup bounces off its rim; where it may, the cup stands far
         // enough from the platform's edges that most bounces do not throw it into the water.
         // On a stone the risk is the point: a cup there is for a second tap in time.

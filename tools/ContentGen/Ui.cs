@@ -49,6 +49,29 @@ static class Ui
 
     const string Ink = "#3A2E5C";
 
+    /// <summary>Where the result buttons stand: low enough for the finishing order above them.</summary>
+    const float ButtonY = -610;
+
+    /// <summary>
+    /// The finishing order of a race with rivals, under the result panels: a row per racer with its
+    /// place, its name and, on the player's row of a won race, the gold its place pays. Shown only
+    /// when rivals raced.
+    /// </summary>
+    static Node RankPanel()
+    {
+        const float rowHeight = 64;
+        var panel = Image("RankBgImage", "ui_panel", 0, -385, 560, 230, sliced: true).Inactive();
+        for (int i = 0; i < 3; i++)
+        {
+            float y = rowHeight * (1 - i);
+            panel.Add(Box("Rank" + (i + 1), 0, y, 500, rowHeight).Add(
+                Text("Place", "", -185, 0, 120, rowHeight, 44, Ink, align: "MiddleLeft"),
+                Text("Name", "", 10, 0, 260, rowHeight, 44, Ink, align: "MiddleLeft"),
+                Text("Gold", "", 190, 0, 140, rowHeight, 40, "#D9961A", align: "MiddleRight")));
+        }
+        return panel;
+    }
+
     public static JsonObject Hud()
     {
         var root = new Node("main_ui").With("UIRect", Stretch());
@@ -80,11 +103,12 @@ static class Ui
             Image("CupBgImage", "ui_panel", 840, -160, 560, 170, sliced: true).Add(
                 Image("cupIcon", "ui_icon_cup", -170, 0, 110, 110),
                 Text("CupText", "1", 60, 0, 320, 120, 84, Ink)),
+            RankPanel(),
             Box("Settle", 0, 0, 1080, 1920).With("UIOpacityGroup", ("alpha", 1f)).Add(
                 Image("Flag", "ui_level_conpleted", 0, 420, 860, 240).Inactive(),
-                MainButton("OneButton", "ui_button_green", 0, -480, 480, 170).Inactive().Add(
+                MainButton("OneButton", "ui_button_green", 0, ButtonY, 480, 170).Inactive().Add(
                     Text("label", "NEXT", 0, 6, 460, 150, 80)),
-                MainButton("AgainButton", "ui_button_orange", 0, -480, 480, 170).Inactive().Add(
+                MainButton("AgainButton", "ui_button_orange", 0, ButtonY, 480, 170).Inactive().Add(
                     Text("label", "RETRY", 0, 6, 460, 150, 80))));
         return root.ToJson();
     }

@@ -2,13 +2,13 @@
 // (and in the colour channels, so the file is readable as a grey picture), centred on 0.5. The
 // game fills red and green with the slopes itself when it loads them.
 //
-//   dotnet run --project tools/WaterMaps -- [OUTPUT_FOLDER]
+//   dotnet run --project tools/WaterMaps -- [ASSETS_FOLDER]
 //
-// OUTPUT_FOLDER defaults to src/CupRacer/assets/Textures under the working folder.
+// The maps go to Textures/ in ASSETS_FOLDER, by default src/CupRacer/assets under the working folder.
 using StbImageWriteSharp;
 using WaterMaps;
 
-var folder = args.Length > 0 ? args[0] : Path.Combine("src", "CupRacer", "assets", "Textures");
+var folder = Path.Combine(args.Length > 0 ? args[0] : Path.Combine("src", "CupRacer", "assets"), "Textures");
 Directory.CreateDirectory(folder);
 
 // Broad swells in the first map, a choppier pattern in the second; the game reads them crosswise.

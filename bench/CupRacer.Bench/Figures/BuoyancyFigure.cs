@@ -21,6 +21,10 @@ static class BuoyancyFigure
     const int Cups = 6;
     const int Rounds = 24;
     const int Repeats = 10;
+    const double MediumTarget = 1;
+    const double MinWarmUpSeconds = 2;
+    const long QuietCompiles = 5;
+    const int MaxWarmUpRounds = 5000;
     static readonly BuoyancyQuality[] Qualities = [BuoyancyQuality.Low, BuoyancyQuality.Medium, BuoyancyQuality.High];
 
     public static void Run(ResultTable table, TextWriter log)
@@ -44,16 +48,22 @@ static class BuoyancyFigure
             },
         };
         foreach (var quality in Qualities) sides.Add(() => floating.CostPerBody(quality, Repeats));
+        // Like the other timed figures: measured once the runtime has optimised the code, as in a level that has been running a while.
+        bare.CopyOne(floating.Bodies[0].Body!, new JVector(gravity.X, gravity.Y, gravity.Z));
+        var (warmUps, warmUpSeconds) = JitWarmUp.Run(() => { foreach (var side in sides) side(); }, MinWarmUpSeconds, QuietCompiles, MaxWarmUpRounds);
         var result = Interleaved.Run(Rounds, sides.ToArray(),
             betweenRounds: () => bare.CopyOne(floating.Bodies[0].Body!, new JVector(gravity.X, gravity.Y, gravity.Z)));
 
         log.WriteLine($"  buoyancy: {forces.Count} floating cups; one-body bare Jitter2 step {Format.Us(result.Median(0))}; " +
-            string.Join(", ", Qualities.Select((q, i) => $"{q} {Format.Us(result.Median(i + 1))} per body")) + $"; {Rounds} rounds");
+            string.Join(", ", Qualities.Select((q, i) => $"{q} {Format.Us(result.Median(i + 1))} per body")) + $"; {Rounds} rounds after {warmUps} not counted ({Format.Number(warmUpSeconds)} s)");
         for (int i = 0; i < Qualities.Length; i++)
         {
             int columns = BuoyancyForce.SamplesAtQuality(Qualities[i]);
+            double ratio = result.MedianRatio(i + 1, 0);
+            // The floating bodies float at Medium: that one has a target.
+            bool medium = Qualities[i] == BuoyancyQuality.Medium;
             table.Add(new Result($"2 buoyancy per body and step, {Qualities[i]} ({columns}×{columns})",
-                Format.Us(result.Median(i + 1)), Format.Times(result.MedianRatio(i + 1, 0)) + " a 1-body step", "-", null));
+                Format.Us(result.Median(i + 1)), Format.Times(ratio) + " a 1-body step", medium ? "≤ 1×" : "-", medium ? ratio <= MediumTarget : null));
         }
     }
 

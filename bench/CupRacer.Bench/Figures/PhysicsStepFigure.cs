@@ -20,6 +20,7 @@ static class PhysicsStepFigure
     const double MinWarmUpSeconds = 3;
     const long QuietCompiles = 5;
     const int MaxWarmUpRounds = 400;
+    const double Target = 1.1;
 
     public static void Run(ResultTable table, TextWriter log)
     {
@@ -83,6 +84,6 @@ static class PhysicsStepFigure
             $"of which the world step with its reactions {Format.Us(Stats.Median(world))}; bare Jitter2 {Format.Us(Stats.Median(copy))}; " +
             $"{Rounds} rounds of {StepsPerRound} steps after {warmUps} not counted ({Format.Number(warmUpSeconds)} s)");
         table.Add(new Result("1 physics step, level 1 mid-race vs bare Jitter2",
-            $"{Format.Us(Stats.Median(game))} vs {Format.Us(Stats.Median(copy))}", Format.Times(ratio), "≤ 1.5×", ratio <= 1.5));
+            $"{Format.Us(Stats.Median(game))} vs {Format.Us(Stats.Median(copy))}", Format.Times(ratio), $"≤ {Format.Times(Target)}", ratio <= Target));
     }
 }

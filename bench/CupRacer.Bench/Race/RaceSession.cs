@@ -17,6 +17,8 @@ using Engine = CupRacer.Engine.Engine;
 sealed class RaceSession : IDisposable
 {
     public const float FrameTime = 1f / 60f;
+    /// <summary>The engine's fixed physics interval.</summary>
+    public const float FixedStep = 0.02f;
     const float GiveUpAfter = 120f;
 
     /// <summary>A tap away from every button of the heads-up display.</summary>

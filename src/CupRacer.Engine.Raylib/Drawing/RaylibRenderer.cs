@@ -172,6 +172,14 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i], viewProjection, eye, light);
         if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(camera, viewProjection, light);
 
+        if (transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < transparent.Count; i++) DrawMesh(transparent[i], viewProjection, eye, light);
+            Rlgl.EnableDepthMask();
+        }
+        // After the see-through meshes: text over the water would otherwise be washed out by it, as
+        // the labels write no depth for the water to test against.
         if (SceneDrawers.Count > 0 && replacementShader == null)
         {
             Rlgl.DisableBackfaceCulling();
@@ -183,13 +191,6 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
             }
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(engine.InvertCulling ? Gl.CullFaceBack : Gl.CullFaceFront);
-        }
-
-        if (transparent.Count > 0)
-        {
-            Rlgl.DisableDepthMask();
-            for (int i = 0; i < transparent.Count; i++) DrawMesh(transparent[i], viewProjection, eye, light);
-            Rlgl.EnableDepthMask();
         }
         if (replacementShader == null) Effects.DrawEffects(engine, camera, view, projection);
         replacementShader = null;

@@ -8,7 +8,8 @@ public sealed partial class Engine
 
     /// <summary>
     /// The rigid-body world, made when the first physics component joins the scene (or on first use)
-    /// and installed as <see cref="Physics"/>, which the frame loop steps at the fixed interval.
+    /// and installed as <see cref="Physics"/>, which the frame loop steps at the fixed interval. It is
+    /// disposed with the engine.
     /// </summary>
     public PhysicsWorld PhysicsWorld
     {
@@ -18,6 +19,7 @@ public sealed partial class Engine
             {
                 physicsWorld = new PhysicsWorld(this);
                 Physics = physicsWorld;
+                Own(physicsWorld);
             }
             return physicsWorld;
         }

@@ -157,6 +157,23 @@ public abstract class Collider : Component
         return true;
     }
 
+    /// <summary>
+    /// Ray tests against this collider as it stands now, for many rays in a row: see <see cref="ColliderRays"/>.
+    /// Nothing may move or change the collider until the last of them.
+    /// </summary>
+    public ColliderRays BeginRaycasts()
+    {
+        var body = PrepareQuery();
+        if (body == null) return default;
+        if (Shapes.Count != 1 || Shapes[0] is not PlacedShape placed || !JMatrix.Inverse(placed.Transformation, out var inverse))
+            return new ColliderRays(this, null, JMatrix.Identity, JVector.Zero);
+        // World to body (the inverse of its rotation and position), then body to the inner shape.
+        ref var data = ref body.Data;
+        var toShape = JMatrix.MultiplyTransposed(inverse, JMatrix.CreateFromQuaternion(data.Orientation));
+        var offset = -(JVector.Transform(data.Position, toShape) + JVector.Transform(placed.Translation, inverse));
+        return new ColliderRays(this, placed.OriginalShape, toShape, offset);
+    }
+
     /// <summary>The Jitter2 body carrying this collider's shapes, if it is in the simulation.</summary>
     internal JRigidBody? JitterBody => !Attached ? null : Owner != null ? Owner.Body : StaticBody;
 

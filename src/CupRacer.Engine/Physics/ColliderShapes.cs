@@ -11,7 +11,7 @@ internal interface IColliderShape
 }
 
 /// <summary>A convex collider's shape: its base shape placed and scaled into the body's frame.</summary>
-internal sealed class ColliderShape : TransformedShape, IColliderShape
+internal sealed class ColliderShape : PlacedShape, IColliderShape
 {
     public ColliderShape(Collider owner, RigidBodyShape shape, in JVector translation, in JMatrix transform)
         : base(shape, translation, transform) => Owner = owner;

@@ -31,6 +31,18 @@ internal static class JitterMath
     public static JSymmetricMatrix FromCentre(in JSymmetricMatrix inertiaAboutCentre, float mass, in JVector offset) =>
         inertiaAboutCentre + mass * (JSymmetricMatrix.Identity * offset.LengthSquared() - JSymmetricMatrix.Outer(offset));
 
+    // Written out here for the hot loops of the exact ray tests: Jitter2's own vector helpers are calls there.
+
+    public static float Dot(in JVector a, in JVector b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
+
+    /// <summary>m · v + t, as Jitter2's JVector.Transform plus a translation.</summary>
+    public static JVector TimesPlus(in JMatrix m, in JVector v, in JVector t) =>
+        new(m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z + t.X,
+            m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z + t.Y,
+            m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z + t.Z);
+
+    public static JVector Times(in JMatrix m, in JVector v) => TimesPlus(m, v, JVector.Zero);
+
     public static bool NearlyEqual(in Quaternion a, in Quaternion b) =>
         MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-9f;
 }

@@ -23,7 +23,7 @@ namespace CupRacer.Engine.Physics;
 /// volume announces it. Stay reactions pause while both bodies sleep. A collider that is disabled,
 /// deactivated or destroyed leaves its overlaps and contacts silently: no exit reaction is sent.
 /// </remarks>
-public sealed class PhysicsWorld : IPhysicsSimulation
+public sealed class PhysicsWorld : IPhysicsSimulation, IDisposable
 {
     /// <summary>Jitter2 steps per fixed interval.</summary>
     public const int Substeps = 2;
@@ -67,6 +67,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rayFilter = AcceptsRayTarget;
         rayHitFilter = static hit => hit.Lambda > 0f;
     }
+
+    /// <summary>Frees the Jitter2 world's unmanaged memory now, not when the collector gets to it (its engine does this as it is disposed).</summary>
+    public void Dispose() => world.Dispose();
 
     public Vector3 Gravity
     {
@@ -823,13 +826,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (points.Count > 300) points = ShapeHelper.SampleHull(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points), 3);
         try
         {
-            return new PointCloudShape(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
+            return new HullShape(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(points));
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
             // A flat mesh has no volume: a thin box around it collides the same.
             var centre = (lo + hi) * 0.5f;
-            return new TransformedShape(new BoxShape(AtLeastThin(hi - lo)), centre.ToJitter());
+            return new PlacedShape(new BoxShape(AtLeastThin(hi - lo)), centre.ToJitter());
         }
     }
 

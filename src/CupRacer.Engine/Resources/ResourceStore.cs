@@ -173,18 +173,14 @@ public sealed class ResourceStore
 
     LoadedAsset Read(AssetFile file)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file.FullPath); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ResourceException(file.Relative, "the file cannot be read: " + e.Message, inner: e);
-        }
+        var read = ReadFile(file);
+        var bytes = read.Bytes;
         var name = Path.GetFileName(file.Stem);
         switch (file.Kind)
         {
             case AssetFileKind.Image:
             {
-                var texture = ImageReader.Decode(file.Relative, bytes, name);
+                var texture = ImageReader.Decode(file.Relative, read, name);
                 var atlas = Index.FindAtlas(file);
                 if (atlas == null) return new LoadedAsset(texture, null);
                 using var cut = ParseJson(atlas);
@@ -212,20 +208,22 @@ public sealed class ResourceStore
                 };
             }
             default:
-                return new LoadedAsset(new TextAsset(name, bytes), null);
+                // The text asset's bytes are its own to change.
+                return new LoadedAsset(new TextAsset(name, (byte[])bytes.Clone()), null);
         }
     }
 
-    static JsonDocument ParseJson(AssetFile file)
+    /// <summary>The file's bytes, shared with every store of the process: read them, never write them.</summary>
+    static DecodedAssets.FileEntry ReadFile(AssetFile file)
     {
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(file.FullPath); }
+        try { return DecodedAssets.Read(file.FullPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new ResourceException(file.Relative, "the file cannot be read: " + e.Message, inner: e);
         }
-        return ParseJson(file, bytes);
     }
+
+    static JsonDocument ParseJson(AssetFile file) => ParseJson(file, ReadFile(file).Bytes);
 
     static JsonDocument ParseJson(AssetFile file, byte[] bytes)
     {

@@ -54,6 +54,7 @@ public sealed class AttemptRunner : IDisposable
     readonly (string Name, byte[] Bytes)[] save;
     readonly ScratchFolder scratch;
     int attempts;
+    long framesRun;
 
     /// <exception cref="PlayerDataException">The player's settings (or their backup) are there but cannot be read.</exception>
     public AttemptRunner(BotOptions options, string playerDataDir)
@@ -79,6 +80,9 @@ public sealed class AttemptRunner : IDisposable
         }
         return files.ToArray();
     }
+
+    /// <summary>Frames played so far by all the runs on copies, each from the start of the level.</summary>
+    public long FramesRun => Interlocked.Read(ref framesRun);
 
     /// <summary>Plays each schedule on its own thread, up to <see cref="BotOptions.Parallelism"/> at once; results in input order.</summary>
     public AttemptResult[] EvaluateAll(IReadOnlyList<TapSchedule> schedules)
@@ -109,7 +113,8 @@ public sealed class AttemptRunner : IDisposable
         {
             foreach (var (name, bytes) in save) File.WriteAllBytes(Path.Combine(dir, name), bytes);
             using var run = new LevelRun(options, dir, schedule);
-            return play(run);
+            try { return play(run); }
+            finally { Interlocked.Add(ref framesRun, run.Frame); }
         }
         finally
         {

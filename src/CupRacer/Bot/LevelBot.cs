@@ -62,7 +62,8 @@ public sealed class LevelBot
     public SearchResult Search(BotOptions levelOptions)
     {
         using var runner = new AttemptRunner(levelOptions, DataFolder);
-        return new TapSearch(levelOptions, runner.EvaluateAll).Run();
+        var result = new TapSearch(levelOptions, runner.EvaluateAll).Run();
+        return result with { FramesRun = runner.FramesRun };
     }
 
     /// <summary>Plays <paramref name="schedule"/> over the player's data until the result screen, and presses its button.</summary>

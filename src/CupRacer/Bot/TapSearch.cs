@@ -1,7 +1,8 @@
 namespace CupRacer.Bot;
 
 /// <summary>The schedule a search settled on and how its run ended.</summary>
-public sealed record SearchResult(TapSchedule Schedule, AttemptResult Result, int Evaluations, int Expansions)
+/// <param name="FramesRun">Frames the candidate runs played in all (set by <see cref="LevelBot.Search"/>).</param>
+public sealed record SearchResult(TapSchedule Schedule, AttemptResult Result, int Evaluations, int Expansions, long FramesRun = 0)
 {
     /// <summary>The schedule reaches the finale.</summary>
     public bool Finishes => Result.Outcome == AttemptOutcome.Finished;

@@ -37,6 +37,9 @@ public sealed class BuoyancyForce : Behaviour
     [SerializeField] float nonfluidAngularDrag;
     float inverseVolume;
     readonly List<FluidVolume> fluidVolumes = new();
+    // Where each column starts and the fluid's height above it, reused step after step.
+    Vector3[] columnStarts = [];
+    float[] columnHeights = [];
 
     Rigidbody? body;
     readonly List<BuoyancyForce> siblings = new(2);
@@ -195,13 +198,14 @@ public sealed class BuoyancyForce : Behaviour
         var top = bottom + new Vector3(0f, size.Y, 0f);
         float w = size.X / n, d = size.Z / n;
         float volume = 0f;
+        var rays = collider.BeginRaycasts();
         for (int i = 0; i < n; i++)
         {
             for (int j = 0; j < n; j++)
             {
                 var o = new Vector3(w * (i + 0.5f), 0f, d * (j + 0.5f));
-                if (!collider.Raycast(new Ray(bottom + o, Vector3.UnitY), out var below, size.Y)) continue;
-                if (!collider.Raycast(new Ray(top + o, -Vector3.UnitY), out var above, size.Y)) continue;
+                if (!rays.Raycast(new Ray(bottom + o, Vector3.UnitY), out var below, size.Y)) continue;
+                if (!rays.Raycast(new Ray(top + o, -Vector3.UnitY), out var above, size.Y)) continue;
                 volume += d * (w * (size.Y - below.Distance - above.Distance));
             }
         }
@@ -222,28 +226,50 @@ public sealed class BuoyancyForce : Behaviour
         var start = new Vector3(b.min.X, fluid.min.Y, b.min.Z);
         if (n < 1) return;
         float impulse = -(g * dt * rho);
-        for (int i = 0; i < n; i++)
+        // The columns' pushes add up to one push and one turn about the centre of mass, given once the
+        // rays are cast: the body stays where it is meanwhile.
+        var rays = collider.BeginRaycasts();
+        var centre = rb.WorldCenterOfMass;
+        var push = Vector3.Zero;
+        var turn = Vector3.Zero;
+        if (columnStarts.Length < n * n)
         {
-            for (int j = 0; j < n; j++)
-            {
-                var p = start + new Vector3(w * (i + 0.5f), 0f, d * (j + 0.5f));
-                float h = fluidVolume.RelativeHeightAtPoint(fluid, p);
-                ApplySampleImpulse(rb, collider, p, w, d, h, impulse);
-            }
+            columnStarts = new Vector3[n * n];
+            columnHeights = new float[n * n];
         }
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < n; j++)
+                columnStarts[i * n + j] = start + new Vector3(w * (i + 0.5f), 0f, d * (j + 0.5f));
+        var starts = columnStarts.AsSpan(0, n * n);
+        var heights = columnHeights.AsSpan(0, n * n);
+        // The surface above every column at once: a wave function may cost to set up.
+        fluidVolume.RelativeHeightsAtPoints(fluid, starts, heights);
+        for (int k = 0; k < starts.Length; k++)
+        {
+            if (!SampleImpulse(rays, starts[k], w, d, heights[k], impulse, out var up, out var at)) continue;
+            var column = new Vector3(0f, up, 0f);
+            push += column;
+            turn += Vector3.Cross(at - centre, column);
+        }
+        if (push == Vector3.Zero) return;
+        rb.AddForce(push, ForceMode.Impulse);
+        rb.AddTorque(turn, ForceMode.Impulse);
     }
 
-    static void ApplySampleImpulse(Rigidbody rb, Collider collider, Vector3 start, float width, float depth, float height, float impulse)
+    /// <summary>The upward impulse of one column and where it pushes (the body's underside); false when it pushes nothing.</summary>
+    static bool SampleImpulse(in ColliderRays rays, Vector3 start, float width, float depth, float height, float impulse, out float up, out Vector3 at)
     {
+        up = 0f;
+        at = default;
         // Below the fluid bottom there is no surface to push from.
-        if (!(height > 0f)) return;
-        if (!collider.Raycast(new Ray(start, Vector3.UnitY), out var underside, height)) return;
-        float a = underside.Distance;
-        // Misses when the surface point is inside the body: the body breaks the surface here.
-        if (collider.Raycast(new Ray(start + new Vector3(0f, height, 0f), -Vector3.UnitY), out var upperSide, height))
-            a += upperSide.Distance;
-        float submerged = height - a;
-        rb.AddForceAtPosition(new Vector3(0f, submerged * width * depth * impulse, 0f), underside.Point, ForceMode.Impulse);
+        if (!(height > 0f)) return false;
+        // The column from the fluid's bottom to its surface meets the body's underside (or misses the body, or
+        // starts inside it: no push) and leaves the body through its top, or at the surface where the body
+        // breaks it; what lies between is under water.
+        if (!rays.Column(start, height, out float underside, out float top)) return false;
+        up = (top - underside) * width * depth * impulse;
+        at = start + new Vector3(0f, underside, 0f);
+        return true;
     }
 
     void SetRigidbodyDrag(Rigidbody rb)

@@ -48,6 +48,15 @@ public class FluidVolume : Behaviour
     /// <summary>The surface's normalised wave value at a point: 1 puts it at the top of the bounds, 0 <see cref="waveAmplitude"/> below.</summary>
     public virtual float WaveFunction(Vector3 worldPoint) => 0f;
 
+    /// <summary>
+    /// <see cref="WaveFunction"/> at many points at once, into <paramref name="values"/> (buoyancy asks for
+    /// every column of a body each step); a subclass whose surface costs to set up reads it once here.
+    /// </summary>
+    public virtual void WaveFunctions(ReadOnlySpan<Vector3> worldPoints, Span<float> values)
+    {
+        for (int i = 0; i < worldPoints.Length; i++) values[i] = WaveFunction(worldPoints[i]);
+    }
+
     /// <summary>The point of the surface straight above or below <paramref name="worldPoint"/>.</summary>
     public Vector3 ProjectPointOntoSurface(Vector3 worldPoint) => ProjectPointOntoSurface(VolumeBounds, worldPoint);
 
@@ -60,6 +69,13 @@ public class FluidVolume : Behaviour
 
     internal float RelativeHeightAtPoint(in Bounds bounds, Vector3 worldPoint) =>
         bounds.size.Y + waveAmplitude * (WaveFunction(worldPoint) - 1f);
+
+    /// <summary><see cref="RelativeHeightAtPoint(in Bounds, Vector3)"/> at many points, into <paramref name="heights"/>.</summary>
+    internal void RelativeHeightsAtPoints(in Bounds bounds, ReadOnlySpan<Vector3> worldPoints, Span<float> heights)
+    {
+        WaveFunctions(worldPoints, heights);
+        for (int i = 0; i < worldPoints.Length; i++) heights[i] = bounds.size.Y + waveAmplitude * (heights[i] - 1f);
+    }
 
     /// <summary>The enter message this volume sent for <paramref name="collider"/>, while that collider is still inside.</summary>
     internal bool TryGetEnterMessage(Collider collider, out FluidVolumeMessage message)

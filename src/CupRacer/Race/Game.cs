@@ -79,9 +79,10 @@ public sealed class Game : SceneSingleton<Game>
     {
         var res = ResManager.Instance!;
         var mapTemplate = Load(res, "Maps/level" + n, "level" + n);
-        level = Engine.Instantiate(mapTemplate);
-        level.Name = mapTemplate.Name;
-        FindWaterBounds(level);
+        var map = Engine.Instantiate(mapTemplate);
+        level = map;
+        map.Name = mapTemplate.Name;
+        FindWaterBounds(map);
 
         bornPos = FindRequired("BornPos").Transform;
         mainCamera = FindRequired("Main Camera");
@@ -101,6 +102,7 @@ public sealed class Game : SceneSingleton<Game>
         charactor.charactorName = "Me";
         players.Add(player);
         if (RivalsEnabled) CreateAI();
+        ClearEmptyLanes(map);
 
         FCvcam1 = FindRequired("FC vcam1");
         cineCamera1 = FCvcam1.GetComponent<FollowCamera>()
@@ -205,6 +207,9 @@ public sealed class Game : SceneSingleton<Game>
     /// <summary>Whether levels are raced against the two computer racers (the --rivals flag or the stored switch).</summary>
     public bool RivalsEnabled => (Engine.Settings?.GetInt(RivalsKey, 0) ?? 0) != 0;
 
+    /// <summary>The band of each rival's cup, in the order they are made; the player's cup keeps the template's.</summary>
+    public static readonly string[] RivalBands = ["Materials/band_green", "Materials/band_orange"];
+
     /// <summary>Adds the two computer racers; level assembly calls it only when rivals are switched on.</summary>
     void CreateAI()
     {
@@ -216,15 +221,52 @@ public sealed class Game : SceneSingleton<Game>
             names.Remove(name);
             var template = Load(res, "Characters/player", "player");
             var racer = Engine.Instantiate(template);
-            racer.AddComponent<Engine.Rendering.Camera>().Depth = k - 2;
+            // Nothing looks through a racer's camera: switched on, the window would draw the whole scene for it.
+            var camera = racer.AddComponent<Engine.Rendering.Camera>();
+            camera.Depth = k - 2;
+            camera.Enabled = false;
             racer.Transform.Position = ChildRequired(bornPos, "P_" + (k + 1)).Position;
             racer.Name = "AI" + template.Name;
+            Paint(racer, RivalBands[k]);
             racer.AddComponent<AIController>();
             var charactor = racer.AddComponent<Charactor>();
             charactor.isAI = true;
             charactor.id = k + 1;
             charactor.charactorName = name;
+            racer.AddComponent<NameLabel>();
             players.Add(racer);
         }
+    }
+
+    /// <summary>Gives the racer's own cup the band <paramref name="bandPath"/>, before the cup keeps its look.</summary>
+    void Paint(SceneObject racer, string bandPath)
+    {
+        var band = Engine.Resources?.Load<Engine.Rendering.Material>(bandPath)
+            ?? throw new InvalidOperationException($"Material \"{bandPath}\" is missing");
+        var renderer = ChildRequired(racer.Transform, "Paper cup").SceneObject.GetComponent<Engine.Rendering.MeshRenderer>()
+            ?? throw new InvalidOperationException("The racer's \"Paper cup\" has no renderer");
+        var materials = (Engine.Rendering.Material?[])renderer.SharedMaterials.Clone();
+        if (materials.Length < 2) Array.Resize(ref materials, 2);
+        materials[1] = band;
+        renderer.SharedMaterials = materials;
+    }
+
+    readonly List<Cup> levelCups = new();
+    readonly List<LanePiece> lanePieces = new();
+
+    /// <summary>
+    /// The cups and course pieces of lanes no racer runs in (all the rivals' when a level is raced
+    /// alone) go before the race: alone, the player races the course as it always was.
+    /// </summary>
+    void ClearEmptyLanes(SceneObject map)
+    {
+        map.GetComponentsInChildren(levelCups, includeInactive: true);
+        foreach (var cup in levelCups)
+            if (cup.lane >= players.Count) EngineObject.DestroyImmediate(cup.SceneObject);
+        levelCups.Clear();
+        map.GetComponentsInChildren(lanePieces, includeInactive: true);
+        foreach (var piece in lanePieces)
+            if (piece.lane >= players.Count) EngineObject.DestroyImmediate(piece.SceneObject);
+        lanePieces.Clear();
     }
 }

@@ -3,8 +3,8 @@ using CupRacer.Engine;
 namespace CupRacer.Racers;
 
 /// <summary>
-/// Drives a computer racer. Each frame it reaches a thinking point on 51 draws out of 100; the
-/// rule that decides whether to kick there is added separately.
+/// Drives a computer racer. Each frame it reaches a thinking point on 51 draws out of 100, where
+/// its kick rule decides whether to hop.
 /// </summary>
 public class AIController : Behaviour
 {
@@ -54,7 +54,7 @@ public class AIController : Behaviour
     public AIKickRule? KickRule { get; set; } = new();
 
     /// <summary>The thinking point: reads the clock and lets the kick rule act.</summary>
-    protected virtual void Think(float now) => KickRule?.Think(charactor, now, aiOptList);
+    protected virtual void Think(float now) => KickRule?.Think(charactor, now);
 
     public float ThinkTime => AI_THINK_TIME;
 

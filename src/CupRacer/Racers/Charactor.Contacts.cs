@@ -12,7 +12,7 @@ public partial class Charactor
     {
         if (other.CompareTag("finish") && !isReachEnd)
         {
-            isReachEnd = true;
+            ReachEnd();
             trail.SceneObject.SetActive(false);
             Tell(GameMoment.CrossedFinish);
         }
@@ -52,6 +52,15 @@ public partial class Charactor
         if (other.CompareTag("cupBottom")) CollectCup(collision);
     }
 
+    /// <summary>The racer is through: the heads-up display takes the finishing order from these reports.</summary>
+    void ReachEnd()
+    {
+        isReachEnd = true;
+        if (EventManager.Instance is { } bus) bus.Emit(CTEventType.PLAYER_RANKING, rankingArgs ??= [Transform]);
+    }
+
+    object[]? rankingArgs;
+
     void StartFinale()
     {
         isFinish = true;
@@ -59,7 +68,7 @@ public partial class Charactor
         var collider = meshCollider.SceneObject.GetComponent<MeshCollider>();
         if (collider != null) collider.Enabled = false;
         trail.SceneObject.SetActive(false);
-        isReachEnd = true;
+        if (!isReachEnd) ReachEnd();
         if (isAI)
         {
             // A computer racer only stops at the end: the finale's camera and balls are the player's.

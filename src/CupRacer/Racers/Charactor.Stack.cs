@@ -31,7 +31,9 @@ public partial class Charactor
         float a = bottom.Position.Y;
         float b = c.CupUpNode.Transform.Position.Y;
         float contact = Contacts.FirstPoint(collision, bottom.Position).Y;
-        bool lands = MathF.Abs(Transform.Position.Z - cup.Transform.Position.Z) <= Cfg.cup_mouth_diameter
+        // A cup of another racer's lane is never this racer's to take, however it got there.
+        bool lands = c.lane == id
+            && MathF.Abs(Transform.Position.Z - cup.Transform.Position.Z) <= Cfg.cup_mouth_diameter
             && Cup.Angle(Transform.Up, cup.Transform.Up) <= Cfg.angle_offset
             && !c.isCanDiscard
             && b <= contact && contact <= a

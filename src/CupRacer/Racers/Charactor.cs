@@ -75,6 +75,9 @@ public partial class Charactor : Behaviour
 
     public Rigidbody Body => m_rigidbody;
 
+    /// <summary>How far above the racer's origin the rim of its top cup stands, upright.</summary>
+    public float TopHeight => 0.5f + (cups == null ? 0f : cup_stacking_spacing * (cups.ChildCount - 1) / 2f);
+
     protected override void Awake()
     {
         m_rigidbody = SceneObject.GetComponent<Rigidbody>()
@@ -93,7 +96,12 @@ public partial class Charactor : Behaviour
         centerOfMass = Required("centerOfMass");
         trail = Required("trail");
         bottom = Required("Bottom");
+        var band = Transform.GetChildByName("Paper cup")?.SceneObject.GetComponent<Engine.Rendering.MeshRenderer>()?.SharedMaterials;
+        if (band is { Length: > 1 } && band[1] is { } material) BandColor = material.Color;
     }
+
+    /// <summary>The colour of the band round the racer's own cup, as the race began: its name is shown in it.</summary>
+    public Color BandColor { get; private set; } = Color.White;
 
     Transform Required(string name) => Transform.GetChildByName(name)
         ?? throw new InvalidOperationException($"Racer '{SceneObject.Name}' has no node \"{name}\"");

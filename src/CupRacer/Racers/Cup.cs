@@ -9,8 +9,8 @@ using CupRacer.Race;
 namespace CupRacer.Racers;
 
 /// <summary>
-/// A paper cup: on the course, in a racer's stack or on the finale's table. While the player's
-/// racer drops into it, it follows the racer in depth so the racer lands inside; loose cups
+/// A paper cup: on the course, in a racer's stack or on the finale's table. While the racer of
+/// its lane drops into it, it follows the racer in depth so the racer lands inside; loose cups
 /// loosen the cups they touch; cups that fall into the water float.
 /// </summary>
 public sealed class Cup : Behaviour
@@ -23,14 +23,20 @@ public sealed class Cup : Behaviour
     float upDownTime;
     float consumedTime;
     SceneObject? player;
-    PlayerCharactor? playerCharactor;
+    Charactor? playerCharactor;
     float upDownDisc;
     SceneObject cupBottom = null!;
     SceneObject cupUp = null!;
     public Material?[] materials = [];
     public int row;
 
-    /// <summary>How far behind the player's racer a cup may fall before it is removed.</summary>
+    /// <summary>
+    /// Whose lane the cup stands in: 0 the player's line, 1 and 2 the rivals' (the index of the racer
+    /// in <see cref="Game.players"/>). Only that racer collects it, and it follows that racer.
+    /// </summary>
+    public int lane;
+
+    /// <summary>How far behind its racer (the player's, on its line) a cup may fall before it is removed.</summary>
     public const float KeepBehind = 10f;
 
     public SceneObject CupUpNode => cupUp;
@@ -68,8 +74,8 @@ public sealed class Cup : Behaviour
         // A destroyed racer is not null: after a retry the cup follows the new one.
         if (!player.IsAlive() && game.players.Count > 0)
         {
-            player = game.players[0];
-            playerCharactor = player.GetComponent<PlayerCharactor>();
+            player = game.players[lane < game.players.Count ? lane : 0];
+            playerCharactor = player.GetComponent<Charactor>();
         }
         if (!player.IsAlive()) return;
 
@@ -77,7 +83,7 @@ public sealed class Cup : Behaviour
         {
             consumedTime += Time.DeltaTime;
             var p = Transform.Position;
-            targetPos = new Vector3(p.X, p.Y, game.players[0].Transform.Position.Z);
+            targetPos = new Vector3(p.X, p.Y, player.Transform.Position.Z);
             float t = consumedTime > 0f ? System.Math.Clamp(upDownTime / consumedTime, 0f, 1f) : 1f;
             Transform.Position = Vector3.Lerp(p, targetPos, t);
             if (isFixed && InStack)
@@ -119,7 +125,7 @@ public sealed class Cup : Behaviour
         if (c != null) c.Enabled = enabled;
     }
 
-    /// <summary>Clears cups the player's racer has left far behind; a cup in a racer's stack goes where its racer goes.</summary>
+    /// <summary>Clears cups their racer has left far behind; a cup in a racer's stack goes where its racer goes.</summary>
     protected override void FixedUpdate()
     {
         if (InStack) return;
@@ -147,10 +153,15 @@ public sealed class Cup : Behaviour
         }
     }
 
-    /// <summary>Switches buoyancy on for a body that fell into the water.</summary>
+    /// <summary>
+    /// Switches buoyancy on for a body that fell into the water. Afloat it moves slowly, so it drops
+    /// continuous collision detection (a finale ball has it for its flight): that would only cost, the
+    /// more as every push of buoyancy's makes a continuous body move its broad-phase entries.
+    /// </summary>
     internal static BuoyancyForce Float(SceneObject so, Collider collider, float weightFactor)
     {
         var buoyancy = so.GetComponent<BuoyancyForce>() ?? so.AddComponent<BuoyancyForce>();
+        buoyancy.AttachedRigidbody.CollisionDetectionMode = CollisionDetectionMode.Discrete;
         buoyancy.BuoyancyCollider = collider;
         buoyancy.Quality = BuoyancyQuality.Medium;
         buoyancy.UseWeighting = true;
@@ -183,7 +194,7 @@ public sealed class Cup : Behaviour
         isUnlockConstraint = true;
     }
 
-    /// <summary>A racer coming down onto the rim: start following the player's racer in depth.</summary>
+    /// <summary>A racer coming down onto the rim: start following the cup's racer (the player's, on its line) in depth.</summary>
     void CollisionCharactor(Collision collision)
     {
         if (!collision.SceneObject.CompareTag("Player") || player == null || playerCharactor == null) return;

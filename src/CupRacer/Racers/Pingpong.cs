@@ -9,8 +9,24 @@ namespace CupRacer.Racers;
 /// <summary>A ping-pong ball of the finale: scores while it lies in a cup, floats in the water.</summary>
 public sealed class Pingpong : Behaviour
 {
+    /// <summary>Slower than this (units per second) a ball has come down: into a cup, onto the table, into the water.</summary>
+    const float LandedSpeed = 2f;
+
     public bool isEnterCup;
     public int row;
+    bool landed;
+
+    /// <summary>
+    /// A ball is shot with continuous collision detection, so that it cannot pass through a cup's wall
+    /// between two steps; once it has come down it is slow and the sweeps would only cost.
+    /// </summary>
+    protected override void FixedUpdate()
+    {
+        if (landed || GetComponent<Rigidbody>() is not { } body) return;
+        if (body.Velocity.LengthSquared() >= LandedSpeed * LandedSpeed) return;
+        landed = true;
+        body.CollisionDetectionMode = CollisionDetectionMode.Discrete;
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {

@@ -34,13 +34,24 @@ public sealed partial class MainUI
         int levelNumber = data.LevelId;
         var game = Game.Instance!;
         int bonus = BallBonus(game.pingpongs);
-        bool won = game.players[0].GetComponent<PlayerCharactor>()!.isReachEnd;
+        var player = game.players[0].GetComponent<PlayerCharactor>()!;
+        bool won = player.isReachEnd;
+        // Raced against rivals: the order is shown, and a won race pays for the player's place too.
+        bool raced = game.players.Count > 1;
+        int placeReward = 0;
+        if (raced)
+        {
+            FinishingOrder(game.players, rankList, finishingOrder);
+            int place = finishingOrder.IndexOf(player);
+            if (won && place < Cfg.Rank_Reward.Length) placeReward = (int)MathF.Ceiling(Cfg.Rank_Reward[place]);
+            ShowFinishingOrder(finishingOrder, player, won ? placeReward : 0);
+        }
         var res = ResManager.Instance!;
         if (won)
         {
             bgPanel.SceneObject.SetActive(false);
             ImageOf(topImage).Sprite = res.LoadSprite("ui", "ui_green", true);
-            passGold = bonus + BaseReward;
+            passGold = bonus + BaseReward + placeReward;
             goldBeforeReward = data.Gold;
             data.RecordWin((int)MathF.Ceiling(passGold));
             rewardStored = true;
@@ -63,6 +74,67 @@ public sealed partial class MainUI
         }
         Engine.Analytics.GameFinished(isPass, (int)passGold, levelNumber.ToString(CultureInfo.InvariantCulture));
     }
+
+    /// <summary>The racers of the race just over, first to last.</summary>
+    readonly List<Charactor> finishingOrder = new(3);
+
+    /// <summary>The words of the places on the finishing order.</summary>
+    static readonly string[] Places = ["1st", "2nd", "3rd", "4th", "5th", "6th", "7th", "8th"];
+
+    /// <summary>
+    /// The racers in finishing order: those through the finish in the order they crossed it (as
+    /// their reports came in), then any through without a report, then the rest, the furthest along
+    /// first (dead or still racing, where they are now).
+    /// </summary>
+    public static void FinishingOrder(List<SceneObject> players, List<Transform> reported, List<Charactor> order)
+    {
+        order.Clear();
+        foreach (var node in reported)
+        {
+            var racer = node.IsAlive() ? node.SceneObject.GetComponent<Charactor>() : null;
+            if (racer != null && !order.Contains(racer) && players.Contains(racer.SceneObject)) order.Add(racer);
+        }
+        foreach (var so in players)
+            if (so.IsAlive() && so.GetComponent<Charactor>() is { isReachEnd: true } racer && !order.Contains(racer)) order.Add(racer);
+        int through = order.Count;
+        foreach (var so in players)
+        {
+            if (!so.IsAlive() || so.GetComponent<Charactor>() is not { } racer || order.Contains(racer)) continue;
+            int i = order.Count;
+            while (i > through && order[i - 1].Transform.Position.Z < racer.Transform.Position.Z) i--;
+            order.Insert(i, racer);
+        }
+    }
+
+    /// <summary>The finishing order on the result screen: place, name in the racer's colour, and what the player's place paid.</summary>
+    void ShowFinishingOrder(List<Charactor> order, Charactor player, int placeReward)
+    {
+        var panel = Node(Transform, "RankBgImage");
+        for (int i = 0; ; i++)
+        {
+            var row = panel.GetChildByName("Rank" + (i + 1));
+            if (row == null) break;
+            bool used = i < order.Count;
+            row.SceneObject.SetActive(used);
+            if (!used) continue;
+            var racer = order[i];
+            TextOf(Node(row, "Place")).Text = Places[System.Math.Min(i, Places.Length - 1)];
+            var name = TextOf(Node(row, "Name"));
+            name.Text = racer.charactorName;
+            name.Color = racer.BandColor;
+            TextOf(Node(row, "Gold")).Text = racer == player && placeReward > 0
+                ? "+" + placeReward.ToString(CultureInfo.InvariantCulture)
+                : "";
+        }
+        rankBgImage = panel;
+        panel.LocalScale = Vector3.Zero;
+        panel.SceneObject.SetActive(true);
+    }
+
+    /// <summary>The finishing order's panel, once a race with rivals is over; it pops in with the result.</summary>
+    Transform? rankBgImage;
+
+    static Tween PopFinishingOrder(Transform panel) => panel.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack);
 
     /// <summary>Five gold per row of the cup for every ball that lies in a cup.</summary>
     public static int BallBonus(List<SceneObject> balls)
@@ -128,7 +200,9 @@ public sealed partial class MainUI
                 ShowColourStripe();
             }))
             .Append(prizeBgImage.TweenLocalMoveX(prizeBgImage.LocalPosition.X + 840f, 0.4f).SetEase(Ease.OutBack))
-            .Append(cupBgImage.TweenLocalMoveX(cupBgImage.LocalPosition.X - 840f, 0.4f).SetEase(Ease.OutBack))
+            .Append(cupBgImage.TweenLocalMoveX(cupBgImage.LocalPosition.X - 840f, 0.4f).SetEase(Ease.OutBack));
+        if (rankBgImage != null) sequence.Join(PopFinishingOrder(rankBgImage));
+        sequence
             .Append(oneButton.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
                 KeepResultTween(Pulse(oneButton, 1.1f, 1.1f).Handle)));
         KeepResultTween(sequence.Handle);
@@ -150,6 +224,7 @@ public sealed partial class MainUI
         KeepResultTween(flag.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
         KeepResultTween(LevelText.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
         KeepResultTween(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
+        if (rankBgImage != null) KeepResultTween(PopFinishingOrder(rankBgImage).SetRecyclable().Handle);
         KeepResultTween(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable()
             .OnComplete(() => KeepResultTween(Pulse(againButton, 1.1f, 1.1f).Handle)).Handle);
     }

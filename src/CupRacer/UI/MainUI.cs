@@ -31,7 +31,8 @@ public sealed partial class MainUI : Behaviour
     public Transform setupBtn = null!;
     public Transform LevelText = null!;
     public Transform LvlProgress = null!;
-    public List<Transform> rankList = new();
+    // Room for every racer of a race, so the finish reports grow nothing.
+    public List<Transform> rankList = new(4);
     // Handles, as the hint labels' shrinks are recycled once over.
     public List<TweenHandle> tweenList = new(16);
     public bool isPass;

@@ -15,35 +15,65 @@ public sealed partial class Water3
     /// frequencies) and "_DisplacementXz" (x, z amplitudes) of the shared material, driven by the
     /// manager's noise clock, plus the manager's height-map displacement.
     /// </summary>
-    public Vector3 GetHeightOffsetAt(Vector3 pos)
+    public Vector3 GetHeightOffsetAt(Vector3 pos) => new Surface(this).At(pos);
+
+    /// <summary>
+    /// The surface as it is now, for many queries in a row (buoyancy asks for every column of every
+    /// floating body each step): the transform, the material's settings and the clock are read once.
+    /// </summary>
+    internal readonly struct Surface
     {
-        var t = Transform;
-        var local = t.InverseTransformPoint(pos);
-        var position = t.Position;
-        var scale = t.LocalScale;
-        float ox = position.X / scale.X, oz = position.Z / scale.Z;
-        var manager = Manager;
-        var material = manager.m_SharedWaterMaterial;
-        var d = material?.GetVector(Displacement) ?? Vector4.Zero;
-        var a = material?.GetVector(DisplacementXz) ?? Vector4.Zero;
-        float time = manager.m_Timer;
-        float x = local.X + ox, z = local.Z + oz;
-        float y = MathF.Sin(d.X * x + d.Z * time) * (a.X / scale.X) + MathF.Sin(d.Y * z + d.W * time) * (a.Z / scale.Z);
-        if (manager.m_CpuDisplacementModel != Water3Manager.CpuDisplacementModel.None)
-            y += manager.DisplaceMeshAmountAt(new Vector3(x, y, z), t);
-        return t.TransformPoint(new Vector3(x - ox, y, z - oz));
+        readonly Matrix4x4 toLocal, toWorld;
+        readonly Water3Manager.HeightMaps maps;
+        readonly Vector4 frequencies;
+        readonly float ox, oz, time, amplitudeX, amplitudeZ;
+        readonly bool heightMaps;
+
+        public Surface(Water3 water)
+        {
+            var transform = water.Transform;
+            toLocal = transform.WorldToLocalMatrix;
+            toWorld = transform.LocalToWorldMatrix;
+            var position = transform.Position;
+            var scale = transform.LocalScale;
+            ox = position.X / scale.X;
+            oz = position.Z / scale.Z;
+            var manager = water.Manager;
+            var material = manager.m_SharedWaterMaterial;
+            frequencies = material?.GetVector(Displacement) ?? Vector4.Zero;
+            var a = material?.GetVector(DisplacementXz) ?? Vector4.Zero;
+            amplitudeX = a.X / scale.X;
+            amplitudeZ = a.Z / scale.Z;
+            time = manager.m_Timer;
+            heightMaps = manager.m_CpuDisplacementModel != Water3Manager.CpuDisplacementModel.None;
+            maps = new Water3Manager.HeightMaps(manager, transform);
+        }
+
+        /// <summary>As <see cref="GetHeightOffsetAt"/>.</summary>
+        public Vector3 At(Vector3 pos)
+        {
+            var local = Vector3.Transform(pos, toLocal);
+            var d = frequencies;
+            float x = local.X + ox, z = local.Z + oz;
+            float y = MathF.Sin(d.X * x + d.Z * time) * amplitudeX + MathF.Sin(d.Y * z + d.W * time) * amplitudeZ;
+            if (heightMaps) y += maps.At(new Vector3(x, y, z));
+            return Vector3.Transform(new Vector3(x - ox, y, z - oz), toWorld);
+        }
+
+        /// <summary>As <see cref="GetNormalAt"/>.</summary>
+        public Vector3 NormalAt(Vector3 pos, float scale)
+        {
+            var a = At(pos + new Vector3(-scale, 0f, 0f));
+            var b = At(pos + new Vector3(-scale, 0f, scale));
+            var c = At(pos);
+            var u = a - b;
+            var v = a - c;
+            var n = new Vector3(u.Y * v.Z - u.Z * v.Y, u.Z * v.X - u.X * v.Z, u.X * v.Y - u.Y * v.X);
+            float length = n.Length();
+            return length > 1e-5f ? n / length : Vector3.Zero;
+        }
     }
 
     /// <summary>The unit normal of the displaced surface at <paramref name="pos"/>, from three samples <paramref name="scale"/> apart.</summary>
-    public Vector3 GetNormalAt(Vector3 pos, float scale)
-    {
-        var a = GetHeightOffsetAt(pos + new Vector3(-scale, 0f, 0f));
-        var b = GetHeightOffsetAt(pos + new Vector3(-scale, 0f, scale));
-        var c = GetHeightOffsetAt(pos);
-        var u = a - b;
-        var v = a - c;
-        var n = new Vector3(u.Y * v.Z - u.Z * v.Y, u.Z * v.X - u.X * v.Z, u.X * v.Y - u.Y * v.X);
-        float length = n.Length();
-        return length > 1e-5f ? n / length : Vector3.Zero;
-    }
+    public Vector3 GetNormalAt(Vector3 pos, float scale) => new Surface(this).NormalAt(pos, scale);
 }

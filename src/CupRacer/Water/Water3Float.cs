@@ -24,8 +24,9 @@ public sealed class Water3Float : Behaviour
         if (m_Water == null) return;
         var t = Transform;
         var p = t.Position;
-        var target = m_Water.GetHeightOffsetAt(p);
-        var normal = m_Water.GetNormalAt(p, 1f);
+        var surface = new Water3.Surface(m_Water);
+        var target = surface.At(p);
+        var normal = surface.NormalAt(p, 1f);
         float k = Math.Clamp(Time.DeltaTime * 4f, 0f, 1f);
         var desired = FromToRotation(Vector3.UnitY, normal);
         t.Rotation = Quaternion.Slerp(t.Rotation, desired, k);

@@ -24,6 +24,18 @@ public sealed class Water3FluidVolume : FluidVolume
     public override float WaveFunction(Vector3 worldPoint) =>
         water == null ? 0f : invWaveAmplitude * (water.GetHeightOffsetAt(worldPoint).Y - Transform.Position.Y);
 
+    public override void WaveFunctions(ReadOnlySpan<Vector3> worldPoints, Span<float> values)
+    {
+        if (water == null)
+        {
+            values[..worldPoints.Length].Clear();
+            return;
+        }
+        var surface = new Water3.Surface(water);
+        float y = Transform.Position.Y;
+        for (int i = 0; i < worldPoints.Length; i++) values[i] = invWaveAmplitude * (surface.At(worldPoints[i]).Y - y);
+    }
+
     protected override void Start() => water = GetComponent<Water3>() ?? GetComponentInChildren<Water3>();
 
     protected override void Update()

@@ -142,18 +142,33 @@ public sealed class Water3Manager : Behaviour
         m_CpuDisplacementModel == CpuDisplacementModel.None ? 0f : DisplaceMeshAmountAt(pos, t);
 
     /// <summary>The height a vertex of the mesh under <paramref name="t"/> gets at <paramref name="pos"/>; pos.y is not used.</summary>
-    internal float DisplaceMeshAmountAt(Vector3 pos, Transform t)
+    internal float DisplaceMeshAmountAt(Vector3 pos, Transform t) => new HeightMaps(this, t).At(pos);
+
+    /// <summary>The height maps' displacement as it is now, for many points in a row (see <see cref="Water3.Surface"/>).</summary>
+    internal readonly struct HeightMaps
     {
-        var first = m_DisplacementHeightMap;
-        var second = m_2ndDisplacementHeightMap;
-        if (first == null || second == null) return 0f;
-        float s = ScrollOffset;
-        float u = pos.X * m_DisplacementTiling + s;
-        float w = pos.Z * m_DisplacementTiling + s;
-        float a1 = HeightMapSampler.Height(first, u, w);
-        float a2 = HeightMapSampler.Height(second, w, u);
-        float h = m_HeightDisplacement / t.LocalScale.Y;
-        return h * ((a1 + a2) * 2f - 2f);
+        readonly Texture2D? first, second;
+        readonly float scroll, tiling, height;
+
+        public HeightMaps(Water3Manager manager, Transform t)
+        {
+            first = manager.m_DisplacementHeightMap;
+            second = manager.m_2ndDisplacementHeightMap;
+            scroll = manager.ScrollOffset;
+            tiling = manager.m_DisplacementTiling;
+            height = manager.m_HeightDisplacement / t.LocalScale.Y;
+        }
+
+        /// <summary>As <see cref="DisplaceMeshAmountAt"/>.</summary>
+        public float At(Vector3 pos)
+        {
+            if (first == null || second == null) return 0f;
+            float u = pos.X * tiling + scroll;
+            float w = pos.Z * tiling + scroll;
+            float a1 = HeightMapSampler.Height(first, u, w);
+            float a2 = HeightMapSampler.Height(second, w, u);
+            return height * ((a1 + a2) * 2f - 2f);
+        }
     }
 
     /// <summary>

@@ -82,6 +82,18 @@ public class DeterminismAndCostTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Disposing_the_engine_frees_its_physics_world_at_once()
+    {
+        var engine = new Engine(3);
+        BuildScene(engine);
+        engine.Step(Step);
+        var jitter = engine.PhysicsWorld.Jitter;
+        engine.Dispose();
+        // Its unmanaged memory goes now, not when a finalizer gets to it (a bot makes an engine per run).
+        Assert.True(jitter.IsDisposed);
+    }
+
+    [Fact]
     public void Stepping_a_running_scene_allocates_next_to_nothing()
     {
         using var engine = new Engine(3);

@@ -14,11 +14,13 @@ sealed class HeadlessGame : IDisposable
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-race-").FullName;
 
     /// <param name="level">The stored level number the game starts at (levels 1 to 8 play their own map).</param>
-    public HeadlessGame(TapSchedule? taps = null, int seed = 1, int level = 1)
+    /// <param name="rivals">Race against the two computer racers.</param>
+    public HeadlessGame(TapSchedule? taps = null, int seed = 1, int level = 1, bool rivals = false)
     {
         Run = new LevelRun(new BotOptions { Seed = seed, FrameStep = FrameStep }, dir, taps ?? TapSchedule.Empty);
         // Read first when the bootstrap enters the level, in the first frame.
         if (level != 1) Run.Engine.Settings!.SetInt("LEVELID", level);
+        if (rivals) Run.Engine.Settings!.SetInt(Game.RivalsKey, 1);
         Run.Step(); // the bootstrap builds the level
         EventManager.Instance!.On(CTEventType.HINT_NUMBER, args => Hints.Add(((Vector3)args[0], (int)args[1])));
     }
@@ -48,6 +50,13 @@ sealed class HeadlessGame : IDisposable
 
     /// <summary>Runs until <paramref name="done"/> holds after a frame; false when <paramref name="seconds"/> passed first.</summary>
     public bool RunUntil(Func<HeadlessGame, bool> done, float seconds) => Run.RunUntil(_ => done(this), Frames(seconds));
+
+    /// <summary>A tap delivered with the next frame, where the bot's scheduled taps land.</summary>
+    public void Tap()
+    {
+        var size = Engine.Input.ScreenSize;
+        Engine.Input.QueueTap(new Vector2(size.X * 0.5f, size.Y * 0.75f));
+    }
 
     public void RunFor(float seconds)
     {

@@ -6,30 +6,13 @@ using RL = Raylib_cs.Raylib;
 
 namespace CupRacer.Tests.Content;
 
-/// <summary>The committed sounds under assets/Sounds, as the generator makes them and as the game plays them.</summary>
-public sealed class SoundAssetsTests : IDisposable
+/// <summary>
+/// The committed sounds under assets/Sounds as the game plays them (that they are what the generator
+/// makes is checked with the rest of the generated content, in GeneratedContentTests).
+/// </summary>
+public sealed class SoundAssetsTests
 {
     static readonly string s_committed = Path.Combine(ResourceStore.DefaultAssetsRoot, Catalog.Folder);
-
-    readonly string dir = Directory.CreateTempSubdirectory("cupracer-sounds-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
-    [Fact]
-    public void The_generator_makes_the_committed_files_again_byte_for_byte()
-    {
-        Catalog.WriteAll(dir);
-
-        var made = Directory.GetFiles(Path.Combine(dir, Catalog.Folder)).Select(Path.GetFileName).Order().ToArray();
-        var committed = Directory.GetFiles(s_committed).Select(Path.GetFileName).Order().ToArray();
-        Assert.Equal(made, committed);
-        foreach (var name in made)
-        {
-            var fresh = File.ReadAllBytes(Path.Combine(dir, Catalog.Folder, name!));
-            var kept = File.ReadAllBytes(Path.Combine(s_committed, name!));
-            Assert.True(fresh.AsSpan().SequenceEqual(kept), $"{name} differs from what the generator makes now: run tools/SoundGen and commit its output");
-        }
-    }
 
     [Fact]
     public void Every_cue_and_track_of_the_game_has_its_file_and_nothing_else_is_kept()

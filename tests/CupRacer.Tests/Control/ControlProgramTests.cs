@@ -4,6 +4,7 @@ using CupRacer.Tests.Window;
 namespace CupRacer.Tests.Control;
 
 /// <summary>The real program, played over its standard input and output as another program would.</summary>
+[Trait("Category", "Long")] // the real program on its standard streams
 public sealed class ControlProgramTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-control-program-").FullName;

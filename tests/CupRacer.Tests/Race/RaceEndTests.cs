@@ -129,14 +129,7 @@ public sealed class RaceEndTests(ITestOutputHelper output)
 
     [Theory]
     [Trait("Category", "Long")]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    [InlineData(8)]
+    [MemberData(nameof(EveryMap.Numbers), MemberType = typeof(EveryMap))]
     public void Any_tapping_ends_in_a_win_or_a_death_soon_after_the_last_tap(int map)
     {
         var endings = new Ending[SchedulesPerMap];

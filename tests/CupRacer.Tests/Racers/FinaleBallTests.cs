@@ -1,4 +1,5 @@
 using System.Numerics;
+using CupRacer.Buoyancy;
 using CupRacer.Engine;
 using CupRacer.Engine.Physics;
 using CupRacer.Racers;
@@ -90,6 +91,25 @@ public sealed class FinaleBallTests
 
         Assert.Equal(Enumerable.Range(-8, 16), yaws);
         Assert.Equal([11, 12, 13], speeds);
+    }
+
+    [Fact]
+    public void A_ball_that_lands_in_the_water_floats_there_without_continuous_detection()
+    {
+        using var game = new HeadlessGame();
+        var ball = game.Engine.Instantiate(game.Engine.Resources!.Load<SceneObject>("Characters/pingpong")!);
+        ball.Transform.Position = new Vector3(-3f, 1f, game.Racer.Transform.Position.Z);
+        var body = ball.AddComponent<Rigidbody>();
+        body.CollisionDetectionMode = CollisionDetectionMode.Continuous; // as the finale shoots it
+
+        Assert.True(game.RunUntil(_ => ball.GetComponent<BuoyancyForce>() is { FluidVolumes.Count: > 0 }, 3f), "the ball reached the water");
+        Assert.Equal(CollisionDetectionMode.Discrete, body.CollisionDetectionMode);
+        game.RunFor(3f);
+        var fluid = ball.GetComponent<BuoyancyForce>()!.FluidVolumes[0];
+        var p = ball.Transform.Position;
+        float surface = fluid.ProjectPointOntoSurface(p).Y;
+        Assert.InRange(p.Y, surface - 0.2f, surface + 0.2f); // afloat, neither sunk nor thrown up
+        Assert.True(body.Velocity.Length() < 1f, $"the ball still moves at {body.Velocity}");
     }
 
     [Fact]

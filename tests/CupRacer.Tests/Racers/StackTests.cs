@@ -57,6 +57,27 @@ public sealed class StackTests : IDisposable
         }
     }
 
+    /// <summary>A racer comes down right into a cup of some racer's lane: only its own lane's cup is taken in.</summary>
+    [Theory]
+    [InlineData(0, 0, true)]
+    [InlineData(0, 1, false)]
+    [InlineData(0, 2, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(1, 0, false)]
+    [InlineData(2, 1, false)]
+    public void A_racer_takes_in_only_the_cups_of_its_own_lane(int racer, int lane, bool prepared)
+    {
+        fx.Racer.id = racer;
+        var cup = fx.NewCup(StackFixture.RacerAt - new Vector3(0f, 1.5f, 0f));
+        cup.lane = lane;
+
+        fx.Touch(cup.GetComponent<MeshCollider>()!, cup.CupUpNode.Transform.Position + new Vector3(0f, 0.2f, 0f));
+
+        Assert.Equal(prepared, cup.isCanEat);
+        Assert.Equal(prepared, cup.CupBottomNode.GetComponent<MeshCollider>()!.Enabled);
+        Assert.Equal(!prepared, cup.isUnlockConstraint); // another lane's cup is only bumped
+    }
+
     [Fact]
     public void Collected_cups_go_to_the_bottom_of_the_stack_with_a_hint_of_one_at_their_slot()
     {

@@ -22,6 +22,7 @@ public sealed class WaterTests
         Assert.False(racer.isReachEnd);
         var buoyancy = racer.GetComponent<BuoyancyForce>();
         Assert.True(buoyancy is { FluidVolumes.Count: > 0 }, "the water's fluid carries the racer");
+        Assert.Equal(CollisionDetectionMode.Discrete, racer.Body.CollisionDetectionMode); // afloat it moves slowly
 
         game.Engine.Input.QueueTap(new Vector2(540f, 1440f));
         game.Run.Step();

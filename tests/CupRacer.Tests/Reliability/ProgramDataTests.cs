@@ -10,6 +10,7 @@ using CupRacer.Tests.Window;
 namespace CupRacer.Tests.Reliability;
 
 /// <summary>The real program and the player's data folder: one program per folder, files it cannot read, a remembered window that cannot be, saves that last.</summary>
+[Trait("Category", "Long")] // real program runs, windows among them
 public sealed partial class ProgramDataTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-program-data-").FullName;

@@ -58,6 +58,7 @@ public class FloatingTests
         rig.Frames(30);
 
         float lowest = float.MaxValue, highest = float.MinValue;
+        var points = new List<Vector3>();
         for (float x = -4f; x <= 4f; x += 0.8f)
             for (float z = -4f; z <= 4f; z += 1.1f)
             {
@@ -66,8 +67,13 @@ public class FloatingTests
                 Assert.Equal(drawn, volume.ProjectPointOntoSurface(p).Y, 4);
                 lowest = MathF.Min(lowest, drawn);
                 highest = MathF.Max(highest, drawn);
+                points.Add(p);
             }
         Assert.True(highest - lowest > 0.3f, $"the surface is nearly flat ({lowest}..{highest})");
+        // Asked for all the points at once (as buoyancy asks for its columns), the same values to the bit.
+        var values = new float[points.Count];
+        volume.WaveFunctions(points.ToArray(), values);
+        Assert.Equal(points.ConvertAll(volume.WaveFunction), values);
     }
 
     [Fact]

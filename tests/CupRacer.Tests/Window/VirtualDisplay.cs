@@ -37,34 +37,86 @@ public sealed class VirtualDisplay : IDisposable
     }
 
     /// <summary>
-    /// A display of this test's own where Xvfb is there, else <see cref="Find"/>'s: a window that must
-    /// keep the focus (the game pauses without it) cannot share a screen with other tests' windows.
+    /// A display for one test alone: an Xvfb of its own wherever Xvfb is on PATH, so no other test's
+    /// window takes its pointer or its keys; else as <see cref="Find"/>.
     /// </summary>
-    public static VirtualDisplay FindPrivate()
+    public static VirtualDisplay Own() =>
+        OperatingSystem.IsLinux() && FindOnPath("Xvfb") is { } xvfb ? StartXvfb(xvfb) : Find();
+
+    /// <summary>
+    /// A display for a window test that also needs the programs named in <paramref name="missing"/>
+    /// (those not found); without them, a skip, or a failure where the window tests are required.
+    /// </summary>
+    public static VirtualDisplay Require(IReadOnlyList<string> missing, bool own = false)
     {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return Find();
-        var xvfbPath = FindOnPath("Xvfb");
-        return xvfbPath != null && StartXvfb(xvfbPath) is { Name: not null } own ? own : Find();
+        var display = own ? Own() : Find();
+        string? lacking = display.Name == null ? $"a display ({display.Reason})" : missing.Count > 0 ? string.Join(", ", missing) : null;
+        if (lacking == null) return display;
+        display.Dispose();
+        if (Required) Assert.Fail($"This window test needs {lacking}");
+        Skip.If(true, $"No window test without {lacking}");
+        return display;
     }
 
     static VirtualDisplay StartXvfb(string path)
+    {
+        string reason = "";
+        // A server that reported its display but takes no client (it lost the display to another
+        // one starting beside it) is ended and another started.
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var (server, number, why) = LaunchXvfb(path);
+            if (server != null && Answers(number))
+                return new VirtualDisplay(":" + number, $"our own Xvfb on :{number}", server);
+            reason = server == null ? why : $"Xvfb on :{number} takes no client";
+            if (server != null) End(server);
+        }
+        return new VirtualDisplay(null, reason, null);
+    }
+
+    static (Process? Server, string Number, string Why) LaunchXvfb(string path)
     {
         // -displayfd makes Xvfb pick a free display and print its number once it is ready.
         var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
         var server = Process.Start(start);
-        if (server == null) return new VirtualDisplay(null, "Xvfb did not start", null);
+        if (server == null) return (null, "", "Xvfb did not start");
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
         var line = server.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result))
         {
-            server.Kill();
-            server.Dispose();
-            return new VirtualDisplay(null, "Xvfb did not report a display", null);
+            End(server);
+            return (null, "", "Xvfb did not report a display");
         }
-        var name = ":" + line.Result.Trim();
-        return new VirtualDisplay(name, $"our own Xvfb on {name}", server);
+        return (server, line.Result.Trim(), "");
+    }
+
+    /// <summary>Whether the display's local socket takes a connection (no X request is made).</summary>
+    static bool Answers(string number)
+    {
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        try
+        {
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}"));
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Ends the server and waits for it, so the next one started finds its display free.</summary>
+    static void End(Process server)
+    {
+        try
+        {
+            if (!server.HasExited) server.Kill();
+            server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException) { }
+        server.Dispose();
     }
 
     internal static string? FindOnPath(string program)
@@ -81,9 +133,7 @@ public sealed class VirtualDisplay : IDisposable
     public void Dispose()
     {
         if (xvfb == null) return;
-        try { if (!xvfb.HasExited) xvfb.Kill(); }
-        catch (InvalidOperationException) { }
-        xvfb.Dispose();
+        End(xvfb);
         xvfb = null;
     }
 }

@@ -1,9 +1,11 @@
+using System.Diagnostics;
 using StbImageSharp;
+using Xunit.Abstractions;
 
 namespace CupRacer.Tests.Window;
 
 /// <summary>Starts the real program in a window and looks at what it drew.</summary>
-public sealed class WindowSmokeTests : IDisposable
+public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-window-").FullName;
 
@@ -49,6 +51,98 @@ public sealed class WindowSmokeTests : IDisposable
         var log = Path.Combine(dir, "data", "CupRacer.log");
         Assert.True(File.Exists(log), "the log is written in the data folder");
         Assert.Contains("Window icon 256x256 from 'AppIcon'", File.ReadAllText(log)); // the title bar's picture
+    }
+
+    /// <summary>
+    /// Below this two pictures are the same scene: the water's shimmer stays far under it (about 1 on
+    /// llvmpipe, drifting to 2.5 over a minute).
+    /// </summary>
+    const double StillLimit = 3;
+
+    /// <summary>Past this the scene has moved: the camera following a hop goes to 20 and more.</summary>
+    const double HopLimit = 10;
+
+    static readonly TimeSpan s_waitLimit = TimeSpan.FromSeconds(60);
+
+    /// <summary>
+    /// Screenshots a third of a second apart until the scene has moved past <see cref="HopLimit"/>
+    /// from <paramref name="from"/> (or, given <paramref name="orAfter"/>, that long has passed) and
+    /// then four in a row are the same scene: a hop begun and landed, the camera come to rest.
+    /// Returns the last picture.
+    /// </summary>
+    ImageResult ShootUntilStill(WindowDriver window, HudPicture hud, ImageResult from, string what, TimeSpan? orAfter = null)
+    {
+        var steps = new List<double>();
+        var watch = Stopwatch.StartNew();
+        var last = window.Screenshot(s_waitLimit);
+        double moved = hud.SceneDifference(from, last);
+        int stillSteps = 0;
+        while (true)
+        {
+            Thread.Sleep(330);
+            var next = window.Screenshot(s_waitLimit);
+            steps.Add(hud.SceneDifference(last, next));
+            moved = Math.Max(moved, hud.SceneDifference(from, next));
+            bool going = moved > HopLimit || watch.Elapsed > orAfter;
+            stillSteps = going && steps[^1] < StillLimit ? stillSteps + 1 : 0;
+            string seen = $"moved up to {moved:F1}, between shots {string.Join(", ", steps.TakeLast(12).Select(d => d.ToString("F1")))}";
+            // Three in a row: at the top of a hop, on a slow machine, one step can fall under the limit.
+            if (stillSteps == 3)
+            {
+                output.WriteLine($"{what}: {seen}");
+                return next;
+            }
+            Assert.True(watch.Elapsed < s_waitLimit,
+                $"{what}: the picture did not {(going ? "come to rest" : "change")} within {s_waitLimit.TotalSeconds:F0} s ({seen})");
+            last = next;
+        }
+    }
+
+    [SkippableFact]
+    [Trait("Category", "Long")]
+    public async Task Taps_on_the_guide_start_the_race_the_guide_goes_and_the_racer_hops_along_the_course()
+    {
+        // A screen of its own: its clicks and keys reach this window whatever other tests open meanwhile.
+        using var display = VirtualDisplay.Require(Xdotool.Installed ? [] : ["xdotool"], own: true);
+        var data = Path.Combine(dir, "data");
+        var program = DesktopProgram.RunAsync(["--data-dir", data, "--seed", "1"], display.Name, TimeSpan.FromMinutes(5));
+        var window = await WindowDriver.AttachAsync(display.Name!, data, program, TimeSpan.FromMinutes(1));
+        try
+        {
+            Assert.True(window != null, program.IsCompleted ? $"the program ended before its window showed: {await program}" : "no window named CupRacer showed within a minute");
+
+            // A new player first sees the racer make its own hop onto the course, then it waits under
+            // the guide (a hop over before the first picture would leave it still from the start).
+            var first = window.Screenshot(s_waitLimit);
+            var hud = HudPicture.For(first.Width, first.Height);
+            var start = ShootUntilStill(window, hud, first, "the racer's own hop", orAfter: TimeSpan.FromSeconds(5));
+            int inkBefore = hud.GuideInk(start);
+            Assert.True(inkBefore > hud.FontSize * hud.FontSize / 2,
+                $"the guide's text is not in the picture before the first tap ({inkBefore} pixels of its colour in rows {hud.TextTop} to {hud.TextBottom})");
+
+            // Three taps where the guide's finger is, each once the hop before has landed: each one
+            // must move the scene far past what a still one changes, or the wait fails.
+            var landed = start;
+            for (int tap = 1; tap <= 3; tap++)
+            {
+                window.Click((int)hud.Finger.Center.X, (int)hud.Finger.Center.Y);
+                landed = ShootUntilStill(window, hud, landed, $"tap {tap}");
+            }
+
+            int inkAfter = hud.GuideInk(landed);
+            float bar = hud.BarChange(start, landed);
+            output.WriteLine($"guide text: {inkBefore} pixels before the first tap, {inkAfter} after three; progress bar changed over {bar:P0} of its length");
+            Assert.True(inkAfter < inkBefore / 10, $"the guide is still there after three hops ({inkAfter} pixels of its text's colour, {inkBefore} before)");
+            Assert.True(bar > 0.05f, $"the progress bar hardly changed in three hops ({bar:P0} of its length)");
+        }
+        finally
+        {
+            if (window != null && !program.IsCompleted) window.Key("Escape");
+            try { await program; }
+            catch (TimeoutException) { }
+        }
+        var run = await program;
+        Assert.True(run.ExitCode == 0, run.ToString());
     }
 
     static (float R, float G, float B) Average(ImageResult img, float v, float u, float half)

@@ -19,24 +19,13 @@ public sealed class WindowSoundTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    /// <summary>A display for the window, when it and the <paramref name="missing"/> tools are there; else a skip, or a failure where the window tests are required.</summary>
-    static VirtualDisplay FindDisplay(IReadOnlyList<string> missing)
-    {
-        var display = VirtualDisplay.FindPrivate();
-        string? lacking = display.Name == null ? $"a display ({display.Reason})" : missing.Count > 0 ? string.Join(", ", missing) : null;
-        if (lacking == null) return display;
-        display.Dispose();
-        if (VirtualDisplay.Required) Assert.Fail($"This window test needs {lacking}");
-        Skip.If(true, $"No window test without {lacking}");
-        return display;
-    }
-
     /// <summary>Runs the program with a stored music switch, taps it a few times, and returns what was recorded.</summary>
     async Task<(ProgramRun Run, float[] Recording)> PlayAndRecordAsync(float openMusic)
     {
         var missing = VirtualAudio.MissingTools().ToList();
-        if (VirtualDisplay.FindOnPath("xdotool") == null) missing.Add("xdotool");
-        using var display = FindDisplay(missing);
+        if (!Xdotool.Installed) missing.Add("xdotool");
+        // Its own screen: the taps land in this window, whatever other window tests open meanwhile.
+        using var display = VirtualDisplay.Require(missing, own: true);
 
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
@@ -46,32 +35,21 @@ public sealed class WindowSoundTests : IDisposable
         var program = DesktopProgram.RunAsync(
             ["--frames", Frames.ToString(CultureInfo.InvariantCulture), "--data-dir", data],
             display.Name == "" ? null : display.Name, environment: audio.ClientEnvironment);
-        await Task.Run(() => TapTheWindow(display.Name!));
+        await TapTheWindowAsync(display.Name!, data, program);
         var run = await program;
         return (run, audio.StopRecording());
     }
 
     /// <summary>Waits for the window and clicks its lower middle four times, a second apart: four kicks.</summary>
-    static void TapTheWindow(string display)
+    static async Task TapTheWindowAsync(string display, string data, Task program)
     {
-        var window = Xdotool(display, "search", "--sync", "--name", "^CupRacer$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        var window = await WindowDriver.AttachAsync(display, data, program, TimeSpan.FromMinutes(1));
         if (window == null) return;
         for (int i = 0; i < 4; i++)
         {
-            Thread.Sleep(1000);
-            Xdotool(display, "mousemove", "--window", window, "270", "700", "click", "1");
+            await Task.Delay(1000);
+            window.Click(270, 700);
         }
-    }
-
-    static string Xdotool(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (display.Length > 0) start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(30_000)) p.Kill();
-        return output.Result;
     }
 
     /// <summary>What the card heard of one run.</summary>
@@ -119,7 +97,7 @@ public sealed class WindowSoundTests : IDisposable
     [SkippableFact]
     public async Task Without_a_sound_device_the_program_plays_on_silent_and_says_so_once()
     {
-        using var display = FindDisplay([]);
+        using var display = VirtualDisplay.Require([]);
         // No sound server at the given address, none started on demand, and a sound library configuration with no devices.
         File.WriteAllText(Path.Combine(dir, "client.conf"), "autospawn = no\n");
         File.WriteAllText(Path.Combine(dir, "alsa.conf"), "");
