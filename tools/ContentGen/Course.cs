@@ -97,16 +97,31 @@ sealed class Course
             road.Add(piece(Next($"_lane{lane}"), MathF.Sign(LaneX(lane)) * (inner + outer) / 2, outer - inner).With("LanePiece", ("lane", lane)));
     }
 
-    /// <summary>A platform from z0 to z1 with its top at <paramref name="top"/> (a "ground" box reaching down into the water), the rivals' lanes beside it.</summary>
-    public Course Platform(float z0, float z1, float width = 0, float top = Top)
+    /// <summary>How long a sinking platform holds a racer that landed on it: a hop in rhythm is long gone.</summary>
+    public const float SinkDelay = 0.6f;
+
+    /// <summary>How far a sinking platform gives at once under a racer's landing.</summary>
+    public const float SinkDip = 0.08f;
+
+    /// <summary>
+    /// A platform from z0 to z1 with its top at <paramref name="top"/> (a "ground" box reaching down
+    /// into the water), the rivals' lanes beside it. One that <paramref name="sinks"/> gives way a
+    /// moment after a racer lands on it (each lane's piece under its own racer).
+    /// </summary>
+    public Course Platform(float z0, float z1, float width = 0, float top = Top, bool sinks = false)
     {
         if (width <= 0) width = Width;
         float depth = top + 2.5f;
-        WithLanes(width, Laned(width), (id, x, w) => new Node("platform" + id).Tag("ground")
-            .At(x, top - depth / 2, (z0 + z1) / 2).Scale(w, depth, z1 - z0)
-            .With("BoxCollider")
-            .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
-            .With("MeshRenderer", ("sharedMaterials", Node.Assets(Palette.Platform))));
+        WithLanes(width, Laned(width), (id, x, w) =>
+        {
+            var piece = new Node("platform" + id).Tag("ground")
+                .At(x, top - depth / 2, (z0 + z1) / 2).Scale(w, depth, z1 - z0)
+                .With("BoxCollider")
+                .With("MeshFilter", ("sharedMesh", Node.Asset(Parts.Box)))
+                .With("MeshRenderer", ("sharedMaterials", Node.Assets(sinks ? Parts.SinkingMaterial : Palette.Platform)));
+            return !sinks ? piece : piece.With("Rigidbody", ("isKinematic", true), ("useGravity", false))
+                .With("SinkingPlatform", ("delay", SinkDelay), ("speed", 2f), ("depth", top + 3.5f), ("dip", SinkDip));
+        });
         return this;
     }
 

@@ -4,9 +4,10 @@ namespace CupRacer.ContentGen;
 
 /// <summary>
 /// The eight maps. Each teaches one thing more than the one before: hops and cups over small gaps;
-/// platforms that step up and down; rows of cups that a steady rhythm collects; short platforms;
-/// long gaps that need a second tap in the air; barriers where a careless rhythm comes down; long
-/// gaps onto short platforms, where the second tap must be in time; and all of it at once.
+/// platforms that step up and down; rows of cups that a steady rhythm collects, and short
+/// platforms; long gaps that need a second tap in the air; long gaps onto short platforms, where the
+/// second tap must be in time; barriers where a careless rhythm comes down; stones that sink under a
+/// racer that lingers; and all of it at once.
 /// </summary>
 static class Levels
 {
@@ -30,13 +31,14 @@ static class Levels
         // Barriers where a careless rhythm comes down.
         yield return (6, Build(6, 2.6f, t => t
             .Hops("c.b.c").Gap(gap: 1.4f).Hops(".cb.c.").Long().Hops(".b.cc")));
-        // Long gaps up onto high stones.
+        // Stones that sink a moment after the racer lands on them: keep the rhythm going.
         yield return (7, Build(7, 2.4f, t => t
-            .Hops("cc").LongStone(2.2f, 0.8f, cup: true).Gap(-0.8f).Hops(".cb.c").Step(0.8f).Hops(".").LongStone(1.8f, cup: true).Gap(-0.8f).Hops(".b.cc")));
+            .Hops("cc").Stone(2.2f, sinks: true).Stone(2.2f, cup: true, sinks: true).Gap(0.8f).Hops(".cb.c").Step(-0.8f).Hops(".")
+            .LongStone(1.6f, 0.8f, cup: true).Gap(-0.8f).Hops(".").Stone(2f, sinks: true).LongStone(1.8f, cup: true, sinks: true).Gap().Hops(".b.cc")));
         // All of it at once.
         yield return (8, Build(8, 2.2f, t => t
-            .Hops("cc").LongStone(1.8f, 0.8f, cup: true).Gap(-0.8f).Hops(".cb").Stone(2f, cup: true).LongStone(1.6f, cup: true).Gap()
-            .Hops(".c.b.c.").Step(0.8f).LongStone(1.8f, cup: true).Gap(-0.8f).Hops(".cc")));
+            .Hops("cc").LongStone(1.8f, 0.8f, cup: true).Gap(-0.8f).Hops(".cb").Stone(2f, cup: true, sinks: true).LongStone(1.6f, cup: true).Gap()
+            .Hops(".c.b.c.").Step(0.8f).LongStone(1.8f, cup: true, sinks: true).Gap(-0.8f).Hops(".cc")));
     }
 
     static JsonObject Build(int n, float width, Action<Track> lay)

@@ -11,6 +11,9 @@ static class Parts
     public const string Box = "Meshes/box";
     public const string Sphere = "Meshes/sphere";
 
+    /// <summary>The look of a platform that sinks under a racer: wet driftwood, on every map.</summary>
+    public const string SinkingMaterial = "Materials/platform_sinking";
+
     /// <summary>
     /// The band colours of the racers in lane order: the player's cup, then the two rivals'. A
     /// rival's lane cups wear its colour, so a rival's stack shows the cups it took.
@@ -85,6 +88,7 @@ static class Parts
         yield return ("Materials/band_orange", Lit("#F2994A"));
         yield return ("Materials/cupmat2", Lit("#FF4F6D", 0.5f));
         yield return ("Materials/ball", Lit("#FFF3D6", 0.6f));
+        yield return (SinkingMaterial, Lit("#A9784E", 0.35f));
         yield return ("Materials/barrier", Lit("#E53935", 0.4f));
         yield return ("Materials/finish_white", Lit("#FFFFFF"));
         yield return ("Materials/finish_black", Lit("#2B2B2B"));

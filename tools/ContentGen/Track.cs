@@ -59,10 +59,18 @@ sealed class Track
     float fixedEnd = float.NaN;
     /// <summary>The current platform is a stone: laid short round one landing.</summary>
     bool onStone;
+    /// <summary>The current platform sinks a moment after the racer lands on it.</summary>
+    bool sinks;
     /// <summary>Second taps so far: each leaves the racer's place a little less certain.</summary>
     int relaunches;
 
     public Track(Course course) => this.course = course;
+
+    /// <summary>
+    /// How much higher than <paramref name="rise"/> above the current platform's top a hop comes down:
+    /// off a sinking stone the racer takes off where the stone gave under its landing.
+    /// </summary>
+    float Rise(float rise) => rise + (sinks ? Course.SinkDip : 0f);
 
     /// <summary>How far either way of the cursor the racer may stand.</summary>
     float Spread => MathF.Min(RelaunchSpread * MathF.Sqrt(relaunches), MaxSpread);
@@ -76,6 +84,7 @@ sealed class Track
     /// </summary>
     public Track Hops(string pattern)
     {
+        if (!float.IsNaN(fixedEnd) && pattern.Length > 0) throw new InvalidOperationException($"{course}: a stone holds one landing; hop on from it with a gap");
         foreach (char p in pattern)
         {
             if (p == 'b')
@@ -93,7 +102,7 @@ sealed class Track
     /// <summary>A plain hop onto the next platform, <paramref name="rise"/> higher, over a gap <paramref name="gap"/> long.</summary>
     public Track Gap(float rise = 0f, float gap = 1.6f, bool cup = false)
     {
-        float next = Next(Hop(rise));
+        float next = Next(Hop(Rise(rise)));
         if (float.IsNaN(fixedEnd)) return Onto((cursor + next) / 2f - gap / 2f, (cursor + next) / 2f + gap / 2f, next, rise, cup);
         // From a stone the gap is what is left before the landing's room.
         return Onto(fixedEnd, MathF.Min(fixedEnd + gap, next - Edge - Spread), next, rise, cup);
@@ -111,28 +120,33 @@ sealed class Track
         float end = float.IsNaN(fixedEnd) ? cursor + MathF.Max(LongTakeOff, Edge + Spread) : fixedEnd;
         // The far edge lies this far past a plain hop's landing, wherever the racer takes off: short
         // of it a person taps again.
-        float start = Next(Hop(rise)) + MathF.Max(beyond, Spread - 0.2f);
-        float next = MathF.Max(Next(LongHop(rise)), start + Edge + RelaunchSpread);
+        float start = Next(Hop(Rise(rise))) + MathF.Max(beyond, Spread - 0.2f);
+        float next = MathF.Max(Next(LongHop(Rise(rise))), start + Edge + RelaunchSpread);
         return Onto(end, start, next, rise, cup, relaunch: true);
     }
 
-    /// <summary>A plain hop onto a short platform, <paramref name="length"/> long around the landing, <paramref name="rise"/> higher.</summary>
-    public Track Stone(float length, float rise = 0f, float gap = 1.6f, bool cup = false)
+    /// <summary>
+    /// A plain hop onto a short platform, <paramref name="length"/> long around the landing,
+    /// <paramref name="rise"/> higher; one that <paramref name="sinks"/> gives way soon after the landing.
+    /// </summary>
+    public Track Stone(float length, float rise = 0f, float gap = 1.6f, bool cup = false, bool sinks = false)
     {
-        float next = Next(Hop(rise));
+        float next = Next(Hop(Rise(rise)));
         float end = float.IsNaN(fixedEnd) ? MathF.Min((cursor + next) / 2f - gap / 2f, next - length / 2f - gap) : fixedEnd;
         Onto(end, next - length / 2f, next, rise, cup, toStone: true);
         fixedEnd = next + length / 2f;
+        this.sinks = sinks;
         return this;
     }
 
     /// <summary>A long gap onto a short platform: the second tap in the air must be in time.</summary>
-    public Track LongStone(float length, float rise = 0f, bool cup = false)
+    public Track LongStone(float length, float rise = 0f, bool cup = false, bool sinks = false)
     {
         float end = float.IsNaN(fixedEnd) ? cursor + MathF.Max(LongTakeOff, Edge + Spread) : fixedEnd;
-        float next = Next(LongHop(rise));
+        float next = Next(LongHop(Rise(rise)));
         Onto(end, next - length / 2f, next, rise, cup, toStone: true, relaunch: true);
         fixedEnd = next + length / 2f;
+        this.sinks = sinks;
         return this;
     }
 
@@ -151,7 +165,8 @@ sealed class Track
         if (relaunch) relaunches++;
         if (!toStone && start > end && next - start < Edge + landing - 1e-3f) throw new InvalidOperationException($"{course}: the platform starting at {start} leaves too little room before the landing at {next} (±{Spread})");
         CheckCupRoom(end);
-        course.Platform(platformStart, end, top: top);
+        course.Platform(platformStart, end, top: top, sinks: sinks);
+        sinks = false;
         platformStart = start;
         fixedEnd = float.NaN;
         top += rise;
