@@ -38,12 +38,15 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     readonly Engine engine;
     readonly GpuMeshCache meshes;
     readonly ShadowMap shadowMap = new();
+    readonly MsaaTarget msaa = new();
     readonly List<Draw> opaque = new(), transparent = new();
     readonly BackToFront backToFront = new();
     readonly FrontToBack frontToBack = new();
     uint fullScreenVao, fullScreenPositions, fullScreenUvs;
     int frame, pass, shadowFrame = -1;
     bool shadowsReady, depthReady;
+    // This frame's screen picture goes to the multisampled target, and something was drawn there.
+    bool screenToMsaa, drewToMsaa, msaaRefused;
     DepthTarget? depthTarget;
     string? replacementShader;
     Vector2 nearFar;
@@ -68,8 +71,6 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
 
     /// <summary>Particle systems and trails, drawn into every camera after its transparent meshes.</summary>
     public EffectsDrawer Effects { get; }
-
-    public bool ShadowsEnabled { get; set; } = true;
 
     /// <summary>Meshes held on the card right now.</summary>
     public int UploadedMeshCount => meshes.Count;
@@ -100,10 +101,35 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         savedProjection = Rlgl.GetMatrixProjection();
         savedModelview = Rlgl.GetMatrixModelview();
+        PrepareMsaa(e);
     }
+
+    /// <summary>Anti-aliasing as the quality asks, on the multisampled target; without it, straight onto the window.</summary>
+    void PrepareMsaa(Engine e)
+    {
+        int samples = e.Graphics.Preset.MsaaSamples;
+        screenToMsaa = samples > 1 && msaa.Ensure(e.ScreenWidth, e.ScreenHeight, samples);
+        if (samples <= 1) msaa.Dispose();
+        else if (!screenToMsaa && !msaaRefused)
+        {
+            msaaRefused = true;
+            e.Log.Warning(msaa.Available
+                ? $"Anti-aliasing is off: a {samples}x multisampled picture could not be made (at most {msaa.MaxSamples} samples)"
+                : "Anti-aliasing is off: this OpenGL lacks multisampled framebuffers");
+        }
+    }
+
+    /// <summary>Whether this frame's screen picture is anti-aliased (see <see cref="GraphicsPreset.MsaaSamples"/>).</summary>
+    public int ScreenSamples => screenToMsaa ? msaa.Samples : 0;
 
     protected override void EndFrame(Engine e)
     {
+        if (drewToMsaa)
+        {
+            Rlgl.DrawRenderBatchActive();
+            msaa.Resolve();
+            drewToMsaa = false;
+        }
         RestoreRaylibState();
         if (frame % SweepEvery == 0)
         {
@@ -144,7 +170,8 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         var eye = camera.Transform.Position;
         replacementShader = camera.ReplacementShader;
         Sort(visible, eye, ReplacementTakesOpaqueOnly(camera));
-        depthReady = (camera.DepthTextureMode & DepthTextureMode.Depth) != 0 && DrawDepthTexture(camera, viewProjection);
+        depthReady = engine.Graphics.Preset.DepthTexture && (camera.DepthTextureMode & DepthTextureMode.Depth) != 0
+            && DrawDepthTexture(camera, viewProjection);
 
         BindTarget(target);
         Clear(camera);
@@ -208,8 +235,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     {
         if (target == null)
         {
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, engine.ScreenWidth, engine.ScreenHeight);
+            BindScreen();
             (targetWidth, targetHeight) = (engine.ScreenWidth, engine.ScreenHeight);
             return;
         }
@@ -217,6 +243,18 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         Rlgl.EnableFramebuffer(t.Framebuffer);
         Rlgl.Viewport(0, 0, t.Width, t.Height);
         (targetWidth, targetHeight) = (t.Width, t.Height);
+    }
+
+    /// <summary>The screen's picture: the multisampled target when anti-aliasing, else the window.</summary>
+    void BindScreen()
+    {
+        if (screenToMsaa)
+        {
+            Rlgl.EnableFramebuffer(msaa.Id);
+            drewToMsaa = true;
+        }
+        else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, engine.ScreenWidth, engine.ScreenHeight);
     }
 
     void Clear(Camera camera)
@@ -352,7 +390,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
             Rlgl.SetUniformMatrix(program.LightViewProj, Matrix4x4.Transpose(shadowMap.LightViewProjection));
             SetFloat(program.Location("uShadowStrength"), light?.ShadowStrength ?? 0f);
             SetFloat(program.Location("uShadowBias"), shadowBias);
-            var texel = new Vector2(1f / ShadowMap.Size);
+            var texel = new Vector2(1f / shadowMap.Size);
             Rlgl.SetUniform(program.Location("uShadowTexel"), &texel, Gl.UniformVec2, 1);
         }
         SetInt(program.Location("_CameraDepthTexture"), DepthSlot);
@@ -480,11 +518,18 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         if (shadowFrame == frame) return;
         shadowFrame = frame;
         shadowsReady = false;
-        if (!ShadowsEnabled || light == null || light.Shadows == LightShadows.None || light.ShadowStrength <= 0) return;
+        int size = engine.Graphics.Preset.ShadowMapSize;
+        if (size <= 0)
+        {
+            shadowMap.Dispose();
+            return;
+        }
+        if (light == null || light.Shadows == LightShadows.None || light.ShadowStrength <= 0) return;
+        shadowMap.EnsureCreated(size);
         var fitTo = engine.MainCamera ?? camera;
         var (_, projection) = shadowMap.Fit(fitTo, light.Transform.Forward, engine.RenderSettings.ShadowDistance);
         // The bias is given in world units; the depth range of the light's box is 2 / M33.
-        shadowBias = light.ShadowBias * MathF.Abs(projection.M33) * 0.5f + 0.5f / ShadowMap.Size;
+        shadowBias = light.ShadowBias * MathF.Abs(projection.M33) * 0.5f + 0.5f / shadowMap.Size;
         var lightViewProjection = shadowMap.LightViewProjection;
         var frustum = new Frustum(lightViewProjection);
 
@@ -530,8 +575,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     protected override void Present(Camera camera, RenderTexture image)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, engine.ScreenWidth, engine.ScreenHeight);
+        BindScreen();
         DrawTextureFullScreen(image, null, 0);
     }
 
@@ -610,6 +654,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         meshes.Dispose();
         Textures.Dispose();
         shadowMap.Dispose();
+        msaa.Dispose();
         Shaders.Dispose();
         if (depthTarget != null) Rlgl.UnloadFramebuffer(depthTarget.Framebuffer);
         if (fullScreenVao != 0)

@@ -19,4 +19,7 @@ public sealed partial class Engine
 
     /// <summary>The shake of the picture, applied by the renderer when it draws; the simulation never sees it.</summary>
     public CameraShake CameraShake { get; } = new();
+
+    /// <summary>How much drawing work the backend does (anti-aliasing, shadows, reflection, depth, particles); never the simulation.</summary>
+    public GraphicsQuality Graphics { get; } = new();
 }

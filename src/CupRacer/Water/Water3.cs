@@ -31,6 +31,9 @@ public sealed partial class Water3 : Behaviour, ICameraPreRender
     RenderTexture? m_ReflectionTexture;
     WaterMode m_HardwareWaterSupport = WaterMode.Everything;
     int m_OldReflectionTextureSize;
+    // The frame and camera the reflection texture was last drawn for (-1: not since it was made).
+    int m_ReflectedFrame = -1;
+    Camera? m_ReflectedFor;
     public bool realtime2DReflection = true;
     public bool autoEdgeBlend = true;
     public bool waterDisplacement = true;
@@ -126,6 +129,8 @@ public sealed partial class Water3 : Behaviour, ICameraPreRender
         foreach (var reflection in m_ReflectionCameras.Values)
             if (reflection.IsAlive()) DestroyImmediate(reflection.SceneObject);
         m_ReflectionCameras.Clear();
+        m_ReflectedFrame = -1;
+        m_ReflectedFor = null;
         if (m_IsDirty) Flatten();
         var engine = Engine;
         engine.DisableGlobalKeyword(ReflectionOff);
