@@ -35,8 +35,9 @@ public sealed class GpuTextureCache : IUITextureSource, IDisposable
 
     readonly Dictionary<Texture2D, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTexture, GpuRenderTarget> targets = new(ReferenceEqualityComparer.Instance);
-    readonly List<Texture2D> staleTextures = new();
-    readonly List<RenderTexture> staleTargets = new();
+    // Room for a level's worth at once, so a sweep after a level change does not grow them.
+    readonly List<Texture2D> staleTextures = new(64);
+    readonly List<RenderTexture> staleTargets = new(16);
     byte[] flipScratch = [];
     int frame;
 

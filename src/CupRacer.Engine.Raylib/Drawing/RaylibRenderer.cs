@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Raylib.Effects;
 using CupRacer.Engine.Raylib.Shaders;
@@ -40,8 +41,9 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     readonly ShadowMap shadowMap = new();
     readonly MsaaTarget msaa = new();
     readonly List<Draw> opaque = new(), transparent = new();
-    readonly BackToFront backToFront = new();
-    readonly FrontToBack frontToBack = new();
+    // Sorting a list through a comparer wraps it in a new delegate each time; a span takes these as they are.
+    static readonly Comparison<Draw> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
+    static readonly Comparison<Draw> FrontToBack = (a, b) => a.Distance.CompareTo(b.Distance);
     uint fullScreenVao, fullScreenPositions, fullScreenUvs;
     int frame, pass, shadowFrame = -1;
     bool shadowsReady, depthReady;
@@ -82,16 +84,6 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         public Material Material;
         public int SubMesh;
         public float Distance;
-    }
-
-    sealed class BackToFront : IComparer<Draw>
-    {
-        public int Compare(Draw a, Draw b) => b.Distance.CompareTo(a.Distance);
-    }
-
-    sealed class FrontToBack : IComparer<Draw>
-    {
-        public int Compare(Draw a, Draw b) => a.Distance.CompareTo(b.Distance);
     }
 
     protected override void BeginFrame(Engine e)
@@ -335,9 +327,9 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
                 else opaque.Add(draw);
             }
         }
-        if (transparent.Count > 1) transparent.Sort(backToFront);
+        if (transparent.Count > 1) CollectionsMarshal.AsSpan(transparent).Sort(BackToFront);
         // Near ones first: what they cover fails the depth test before it is shaded.
-        if (opaque.Count > 1) opaque.Sort(frontToBack);
+        if (opaque.Count > 1) CollectionsMarshal.AsSpan(opaque).Sort(FrontToBack);
     }
 
     void DrawMesh(in Draw d, Matrix4x4 viewProjection, Vector3 eye, Light? light)
