@@ -60,20 +60,17 @@ static class AllocationRun
         RL.SetTargetFPS(0);
 
         Tally? tally = null;
+        // Made once: a closure made per frame would be counted in the frame.
+        long input = 0, step = 0;
+        Action markInput = () => input = GC.GetAllocatedBytesForCurrentThread();
+        Action markStep = () => step = GC.GetAllocatedBytesForCurrentThread();
         void Frame()
         {
             meter.Reset();
             drawing.Bytes = 0;
             long start = GC.GetAllocatedBytesForCurrentThread();
             RL.BeginDrawing();
-            engine.SetScreenSize(RL.GetRenderWidth(), RL.GetRenderHeight());
-            host.Input.Poll(engine);
-            foreach (var ext in host.Extensions) ext.BeforeStep(engine);
-            session.TapWhenReady();
-            long input = GC.GetAllocatedBytesForCurrentThread();
-            engine.Step(RaceSession.FrameTime);
-            long step = GC.GetAllocatedBytesForCurrentThread();
-            foreach (var ext in host.Extensions) ext.AfterRender(engine);
+            GameWindow.Draw(host, session, RaceSession.FrameTime, markInput, markStep);
             long ui = GC.GetAllocatedBytesForCurrentThread();
             RL.EndDrawing();
             long end = GC.GetAllocatedBytesForCurrentThread();

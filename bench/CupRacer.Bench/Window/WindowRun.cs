@@ -39,15 +39,7 @@ static class WindowRun
         var graphics = engine.Graphics;
         RL.SetTargetFPS(0);
 
-        void GameDraw()
-        {
-            engine.SetScreenSize(RL.GetRenderWidth(), RL.GetRenderHeight());
-            host.Input.Poll(engine);
-            foreach (var ext in host.Extensions) ext.BeforeStep(engine);
-            session.TapWhenReady();
-            engine.Step(RL.GetFrameTime());
-            foreach (var ext in host.Extensions) ext.AfterRender(engine);
-        }
+        void GameDraw() => GameWindow.Draw(host, session, RL.GetFrameTime());
 
         void GameFrame()
         {

@@ -13,12 +13,7 @@ public sealed class QualitySettingsTests : IDisposable
 
     static Transform Node(SceneObject window, string name) => window.Transform.GetChildByName(name)!;
 
-    SceneObject Open()
-    {
-        var window = game.OpenSettings();
-        game.Run(0.3f);
-        return window;
-    }
+    SceneObject Open() => game.OpenSettingsPoppedIn();
 
     [Fact]
     public void Each_tap_steps_to_the_next_quality_stores_it_and_puts_it_in_force()
