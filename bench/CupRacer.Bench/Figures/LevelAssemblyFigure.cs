@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime;
 using CupRacer.Bench.Harness;
 using CupRacer.Bench.Race;
 using CupRacer.Bench.Window;
@@ -77,13 +78,20 @@ static class LevelAssemblyFigure
         const string name = "4 EnterLevel + first frame, first level of a cold process";
         double target = WarmTarget * ColdFactor;
         var times = new List<double>();
+        var jit = new List<double>();
+        var methods = new List<double>();
         string? failure = null;
         for (int i = 0; i < ColdRuns && failure == null; i++)
         {
             var (exitCode, output, errors) = ChildRun.Run(WindowLaunch.Direct, ColdFlag, TimeSpan.FromSeconds(60));
             var parts = ChildRun.ResultLine(output, ColdPrefix);
             if (parts == null) failure = ChildRun.WhyNoResult(exitCode, errors);
-            else times.Add(double.Parse(parts[0], CultureInfo.InvariantCulture));
+            else
+            {
+                times.Add(double.Parse(parts[0], CultureInfo.InvariantCulture));
+                jit.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+                methods.Add(double.Parse(parts[2], CultureInfo.InvariantCulture));
+            }
         }
         if (failure != null)
         {
@@ -92,7 +100,8 @@ static class LevelAssemblyFigure
             return;
         }
         double ms = Stats.Median(times);
-        log.WriteLine($"  cold level assembly: the first level of a fresh process, {string.Join(", ", times.Select(Format.Ms))}; median {Format.Ms(ms)}");
+        log.WriteLine($"  cold level assembly: the first level of a fresh process, {string.Join(", ", times.Select(Format.Ms))}; median {Format.Ms(ms)}, " +
+            $"of which compiling {Stats.Median(methods):0} methods {Format.Ms(Stats.Median(jit))} (a build without ReadyToRun code, as dotnet run makes it)");
         table.Add(new Result(name, Format.Ms(ms), Format.Times(ms / WarmTarget) + " of 20 ms", $"≤ {target:0} ms", ms <= target)
         { Short = ms <= target ? null : $"{ms - target:0} ms over" });
     }
@@ -102,12 +111,16 @@ static class LevelAssemblyFigure
     {
         using var session = NewSession();
         GameSetup.LoadStartScene(session.Engine);
+        var jitBefore = JitInfo.GetCompilationTime();
+        long methodsBefore = JitInfo.GetCompiledMethodCount();
         long start = Clock.Now;
         // The first frame starts the game's services, which enter the stored level.
         session.Engine.Step(RaceSession.FrameTime);
         session.Engine.Step(RaceSession.FrameTime);
         double ms = Clock.MicrosecondsSince(start) / 1000;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ColdPrefix} {ms}"));
+        double jit = (JitInfo.GetCompilationTime() - jitBefore).TotalMilliseconds;
+        long methods = JitInfo.GetCompiledMethodCount() - methodsBefore;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{ColdPrefix} {ms} {jit} {methods}"));
         return 0;
     }
 }

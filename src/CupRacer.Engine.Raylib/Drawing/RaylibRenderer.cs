@@ -55,6 +55,9 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     int targetWidth, targetHeight;
     float shadowBias;
     Matrix4x4 savedProjection, savedModelview;
+    // What the last mesh drawn left bound; forgotten whenever other drawing may have changed it.
+    GpuProgram? lastProgram;
+    Material? lastMaterial;
 
     public RaylibRenderer(Engine engine)
     {
@@ -188,6 +191,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         }
         nearFar = new Vector2(camera.NearClipPlane, camera.FarClipPlane);
 
+        ForgetDrawState();
         for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i], viewProjection, eye, light);
         if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(camera, viewProjection, light);
 
@@ -207,11 +211,13 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
+            ForgetDrawState();
             for (int i = 0; i < transparent.Count; i++) DrawMesh(transparent[i], viewProjection, eye, light);
             Rlgl.EnableDepthMask();
         }
         if (replacementShader == null) Effects.DrawEffects(engine, camera, view, projection);
         replacementShader = null;
+        ForgetDrawState();
         opaque.Clear();
         transparent.Clear();
 
@@ -337,7 +343,11 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         var program = replacementShader == null
             ? Shaders.Get(d.Material, engine, ShaderLibrary.Lit)
             : Shaders.Get(replacementShader, d.Material, engine, ShaderLibrary.Lit);
-        Rlgl.EnableShader(program.Id);
+        // A draw right after one with the same program and material finds its uniforms and textures in place.
+        bool same = ReferenceEquals(program, lastProgram) && ReferenceEquals(d.Material, lastMaterial);
+        if (!ReferenceEquals(program, lastProgram)) Rlgl.EnableShader(program.Id);
+        lastProgram = program;
+        lastMaterial = d.Material;
         if (program.SceneUniformsStamp != pass)
         {
             program.SceneUniformsStamp = pass;
@@ -351,7 +361,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         Rlgl.SetUniformMatrix(program.NormalMatrix, inverse);
         int receives = shadowsReady && d.Renderer.ReceiveShadows ? 1 : 0;
         SetInt(program.Location("uShadows"), receives);
-        SetMaterial(program, d.Material);
+        if (!same) SetMaterial(program, d.Material);
 
         var gpu = d.Mesh;
         Rlgl.EnableVertexArray(gpu.Vao);
@@ -362,6 +372,8 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         Rlgl.DrawVertexArrayElements(gpu.SubMeshStart[d.SubMesh], gpu.SubMeshCount[d.SubMesh], null);
         if (program.CullOff) Rlgl.EnableBackfaceCulling();
     }
+
+    void ForgetDrawState() => (lastProgram, lastMaterial) = (null, null);
 
     void SetSceneUniforms(GpuProgram program, Vector3 eye, Light? light)
     {

@@ -28,7 +28,7 @@ public sealed record GraphicsPreset(
     bool DepthTexture,
     float ParticleShare)
 {
-    public static readonly GraphicsPreset Low = new(GraphicsQualityLevel.Low, 0, 0, 128, 2, false, 0.4f);
+    public static readonly GraphicsPreset Low = new(GraphicsQualityLevel.Low, 0, 0, 128, 3, false, 0.4f);
     public static readonly GraphicsPreset Medium = new(GraphicsQualityLevel.Medium, 2, 512, 256, 2, true, 0.7f);
     public static readonly GraphicsPreset High = new(GraphicsQualityLevel.High, 4, 1024, 256, 1, true, 1f);
 

@@ -111,7 +111,7 @@ public sealed class DeterminismTests
     }
 
     [Theory]
-    [InlineData(GraphicsQualityLevel.Low, 128, 2)]
+    [InlineData(GraphicsQualityLevel.Low, 128, 3)]
     [InlineData(GraphicsQualityLevel.Medium, 256, 2)]
     [InlineData(GraphicsQualityLevel.High, 256, 1)]
     public void Every_quality_draws_its_own_reflection_and_leaves_the_seeded_race_as_it_was(GraphicsQualityLevel level, int size, int interval)
