@@ -17,6 +17,7 @@ public enum GraphicsQualityLevel
 /// <param name="ShadowMapSize">Texels per side of the main light's shadow map; 0 draws no shadows.</param>
 /// <param name="ReflectionSize">The largest the water's reflection texture may be, in pixels per side.</param>
 /// <param name="ReflectionInterval">The reflection is drawn again every this many frames, and shown from the last drawing between.</param>
+/// <param name="ReflectionCullPixels">The reflection leaves out what would be fewer pixels across than this in its texture; 0 draws all.</param>
 /// <param name="DepthTexture">Cameras that ask for a depth texture (the water's soft edges and foam) get one.</param>
 /// <param name="ParticleShare">The share of live particles that is drawn, spread evenly over a system's particles.</param>
 public sealed record GraphicsPreset(
@@ -25,12 +26,13 @@ public sealed record GraphicsPreset(
     int ShadowMapSize,
     int ReflectionSize,
     int ReflectionInterval,
+    float ReflectionCullPixels,
     bool DepthTexture,
     float ParticleShare)
 {
-    public static readonly GraphicsPreset Low = new(GraphicsQualityLevel.Low, 0, 0, 128, 3, false, 0.4f);
-    public static readonly GraphicsPreset Medium = new(GraphicsQualityLevel.Medium, 2, 512, 256, 2, true, 0.7f);
-    public static readonly GraphicsPreset High = new(GraphicsQualityLevel.High, 4, 1024, 256, 1, true, 1f);
+    public static readonly GraphicsPreset Low = new(GraphicsQualityLevel.Low, 0, 0, 128, 3, 4f, false, 0.4f);
+    public static readonly GraphicsPreset Medium = new(GraphicsQualityLevel.Medium, 2, 512, 256, 2, 2f, true, 0.7f);
+    public static readonly GraphicsPreset High = new(GraphicsQualityLevel.High, 4, 1024, 512, 1, 0f, true, 1f);
 
     /// <summary>The preset of a level; Auto has none of its own (see <see cref="AutoQuality"/>).</summary>
     public static GraphicsPreset For(GraphicsQualityLevel level) => level switch

@@ -80,6 +80,7 @@ public sealed partial class Water3
                     engine.EnableGlobalKeyword(ReflectionOn);
                     engine.DisableGlobalKeyword(ReflectionOff);
                     if (ReflectionIsDue(engine, cam)) RenderReflection(engine, cam, reflectionCamera!, pos, normal, material);
+                    else if (m_ReflectionTexture != null) material.SetTexture(ReflectionTex, m_ReflectionTexture);
                 }
                 else
                 {
@@ -148,6 +149,22 @@ public sealed partial class Water3
         return true;
     }
 
+    /// <summary>The second reflection texture, for drawing while the water shows the first; made at the first's size.</summary>
+    RenderTexture SpareReflectionTexture()
+    {
+        var size = m_ReflectionTexture!.Width;
+        if (m_ReflectionSpare.IsAlive() && m_ReflectionSpare.Width == size) return m_ReflectionSpare;
+        if (m_ReflectionSpare.IsAlive()) DestroyImmediate(m_ReflectionSpare);
+        return m_ReflectionSpare = NewReflectionTexture(size, "b");
+    }
+
+    RenderTexture NewReflectionTexture(int size, string suffix) =>
+        new(size, size, 16, "__WaterReflection" + InstanceId + suffix)
+        {
+            IsPowerOfTwo = true,
+            HideFlags = HideFlags.DontSave,
+        };
+
     /// <summary>The reflection texture's size: the configured one, at most what the quality allows.</summary>
     int ReflectionTextureSize() => System.Math.Max(16, System.Math.Min(m_TextureSize, Engine.Graphics.Preset.ReflectionSize));
 
@@ -169,7 +186,15 @@ public sealed partial class Water3
         reflectionCamera.DepthTextureMode = DepthTextureMode.None;
         reflectionCamera.RenderingPath = RenderingPath.Forward;
         reflectionCamera.CullingMask = m_ReflectLayers & ~(1 << WaterLayer);
-        reflectionCamera.TargetTexture = m_ReflectionTexture;
+        // Below a reflection every frame the drawing alternates between two textures, and the water
+        // shows the one drawn before: sampling a texture drawn earlier in the same frame makes a
+        // software renderer finish the half-drawn picture first, and a late reflection is late anyway.
+        var target = m_ReflectionTexture!;
+        bool alternate = engine.Graphics.Preset.ReflectionInterval > 1;
+        if (alternate) target = SpareReflectionTexture();
+        var shown = alternate && m_Reflections > 0 ? m_ReflectionTexture! : target;
+        reflectionCamera.TargetTexture = target;
+        reflectionCamera.CullSmallerThanPixels = engine.Graphics.Preset.ReflectionCullPixels;
 
         engine.InvertCulling = true;
         try
@@ -181,7 +206,10 @@ public sealed partial class Water3
             reflectionCamera.Transform.Position = eye;
         }
         finally { engine.InvertCulling = false; }
-        material.SetTexture(ReflectionTex, m_ReflectionTexture);
+        m_Reflections++;
+        // m_ReflectionTexture is always the latest drawing.
+        if (alternate) (m_ReflectionTexture, m_ReflectionSpare) = (target, m_ReflectionTexture);
+        material.SetTexture(ReflectionTex, shown);
     }
 
     /// <summary>
@@ -216,13 +244,10 @@ public sealed partial class Water3
         if (!m_ReflectionTexture.IsAlive() || m_OldReflectionTextureSize != size)
         {
             if (m_ReflectionTexture.IsAlive()) DestroyImmediate(m_ReflectionTexture);
-            m_ReflectionTexture = new RenderTexture(size, size, 16, "__WaterReflection" + InstanceId)
-            {
-                IsPowerOfTwo = true,
-                HideFlags = HideFlags.DontSave,
-            };
+            m_ReflectionTexture = NewReflectionTexture(size, "");
             m_OldReflectionTextureSize = size;
             m_ReflectedFrame = -1;
+            m_Reflections = 0;
         }
 
         if (m_ReflectionCameras.TryGetValue(currentCamera, out reflectionCamera) && reflectionCamera.IsAlive()) return;

@@ -65,6 +65,7 @@ public sealed class GraphicsQualityTests
             var (lower, upper) = (byCost[i - 1], byCost[i]);
             Assert.True(lower.MsaaSamples <= upper.MsaaSamples && lower.ShadowMapSize <= upper.ShadowMapSize
                 && lower.ReflectionSize <= upper.ReflectionSize && lower.ReflectionInterval >= upper.ReflectionInterval
+                && lower.ReflectionCullPixels >= upper.ReflectionCullPixels
                 && lower.ParticleShare <= upper.ParticleShare, $"{lower.Level} costs more than {upper.Level} somewhere");
         }
         Assert.All(byCost, p => Assert.True(p.ReflectionSize > 0 && p.ReflectionInterval >= 1, $"{p.Level} loses the water's reflection"));
