@@ -52,7 +52,7 @@ static class BuoyancyFigure
         for (int i = 0; i < Qualities.Length; i++)
         {
             int columns = BuoyancyForce.SamplesAtQuality(Qualities[i]);
-            table.Add(new Result($"2 buoyancy per body and step, {Qualities[i]} ({columns}×{columns})",
+            table.Add(new Result($"2 buoyancy per body and step, {Qualities[i]} ({columns}×{columns}) (reference)",
                 Format.Us(result.Median(i + 1)), Format.Times(result.MedianRatio(i + 1, 0)) + " a 1-body step", "-", null));
         }
     }

@@ -83,6 +83,7 @@ static class PhysicsStepFigure
             $"of which the world step with its reactions {Format.Us(Stats.Median(world))}; bare Jitter2 {Format.Us(Stats.Median(copy))}; " +
             $"{Rounds} rounds of {StepsPerRound} steps after {warmUps} not counted ({Format.Number(warmUpSeconds)} s)");
         table.Add(new Result("1 physics step, level 1 mid-race vs bare Jitter2",
-            $"{Format.Us(Stats.Median(game))} vs {Format.Us(Stats.Median(copy))}", Format.Times(ratio), "≤ 1.5×", ratio <= 1.5));
+            $"{Format.Us(Stats.Median(game))} vs {Format.Us(Stats.Median(copy))}", Format.Times(ratio), "≤ 1.5×", ratio <= 1.5)
+        { Short = ratio <= 1.5 ? null : $"{(ratio / 1.5 - 1) * 100:0}% over" });
     }
 }

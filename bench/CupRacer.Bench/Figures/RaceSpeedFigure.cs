@@ -45,7 +45,8 @@ static class RaceSpeedFigure
             $"{Format.Times(speed)} real time, {Stats.Median(physicsShares):P0} of the wall time in physics steps" + (allFinished ? "" : " (a race did not reach the results)") +
             $"; after {warmUps} races not counted ({Format.Number(warmUpSeconds)} s), {compiled} methods compiled during the measured ones");
         table.Add(new Result("5 headless race of level 1, game s per wall s", Format.Times(speed), Format.Times(speed / Target) + " the target",
-            "≥ 100×", speed >= Target && allFinished));
+            "≥ 100×", speed >= Target && allFinished)
+        { Short = !allFinished ? "a race did not finish" : speed >= Target ? null : $"{(1 - speed / Target) * 100:0}% short" });
     }
 
     static (int Races, double Seconds) WarmUp()

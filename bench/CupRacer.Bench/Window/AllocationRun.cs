@@ -21,6 +21,8 @@ static class AllocationRun
 {
     public const string Flag = "--allocation-run";
     public const string ResultPrefix = "allocation-result";
+    /// <summary>Set to 1 to have each frame that allocated listed on stderr, with its parts.</summary>
+    public const string ListVariable = "CUPRACER_BENCH_ALLOCATING_FRAMES";
     const int ResultScreenFrames = 90;
     static readonly GraphicsQualityLevel[] Levels = [GraphicsQualityLevel.Low, GraphicsQualityLevel.High];
 
@@ -59,6 +61,7 @@ static class AllocationRun
         engine.Renderer = drawing;
         RL.SetTargetFPS(0);
 
+        bool listFrames = Environment.GetEnvironmentVariable(ListVariable) == "1";
         Tally? tally = null;
         // Made once: a closure made per frame would be counted in the frame.
         long input = 0, step = 0;
@@ -78,7 +81,11 @@ static class AllocationRun
             long outside = end - start - meter.StepBytes;
             tally.Frames++;
             tally.Bytes += outside;
-            if (outside > 0) tally.FramesThatAllocated++;
+            if (outside > 0)
+            {
+                tally.FramesThatAllocated++;
+                if (listFrames) Console.Error.WriteLine($"frame {tally.Frames} ({session.Game.gameStatus}): {outside} B: input {input - start}, game {step - input - meter.StepBytes - drawing.Bytes}, drawing {drawing.Bytes}, UI {ui - step}, swap {end - ui}");
+            }
             tally.Largest = Math.Max(tally.Largest, outside);
             tally.Input += input - start;
             tally.Game += step - input - meter.StepBytes - drawing.Bytes;
