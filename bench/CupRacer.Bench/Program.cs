@@ -9,6 +9,7 @@ using CupRacer.Bench.Window;
 if (args.Length > 0 && args[0] == WindowRun.Flag) return WindowRun.Run();
 if (args.Length > 0 && args[0] == ReflectionRun.Flag) return ReflectionRun.Run();
 if (args.Length > 0 && args[0] == AllocationRun.Flag) return AllocationRun.Run();
+if (args.Length > 0 && args[0] == BreakdownRun.Flag) return BreakdownRun.Run();
 if (args.Length > 0 && args[0] == LevelAssemblyFigure.ColdFlag) return LevelAssemblyFigure.RunCold();
 
 var log = Console.Out;

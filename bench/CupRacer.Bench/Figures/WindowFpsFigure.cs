@@ -50,12 +50,33 @@ static class WindowFpsFigure
         table.Add(new Result(ShadedName + ", vsync off", $"{Format.Number(low, "0")} vs {Format.Number(shaded, "0")} fps",
             Format.Times(lowVsShaded), $"≥ {ShadedTarget:0.0}×", lowVsShaded >= ShadedTarget) { Short = Shortfall(lowVsShaded, ShadedTarget) });
         table.Add(new Result(FlatName + ", vsync off", $"{Format.Number(low, "0")} vs {Format.Number(flat, "0")} fps", Format.Times(lowVsFlat), "-", null));
+        bool missed = lowVsShaded < ShadedTarget || (software && autoVsHigh < AutoTarget);
+        if (missed) Breakdown(launch, log);
         // On a graphics card Auto is High, and the ratio only shows the two are one.
         table.Add(software
             ? new Result(AutoName + " on a software renderer, vsync off", $"{Format.Number(auto, "0")} vs {Format.Number(high, "0")} fps",
                 Format.Times(autoVsHigh), $"≥ {AutoTarget:0}×", autoVsHigh >= AutoTarget) { Short = Shortfall(autoVsHigh, AutoTarget) }
             : new Result(AutoName + $" (reference: Auto chose {autoLevel} on a graphics card), vsync off", $"{Format.Number(auto, "0")} vs {Format.Number(high, "0")} fps",
                 Format.Times(autoVsHigh), "-", null));
+    }
+
+    /// <summary>What each pass of Low and High costs, as the share of a frame that taking it out saves (see <see cref="BreakdownRun"/>).</summary>
+    static void Breakdown(WindowLaunch launch, TextWriter log)
+    {
+        var (exitCode, output, errors) = ChildRun.Run(launch, BreakdownRun.Flag, Limit);
+        var lines = output.Where(l => l.StartsWith(BreakdownRun.ResultPrefix + " ", StringComparison.Ordinal)).ToList();
+        if (lines.Count == 0)
+        {
+            log.WriteLine($"  window breakdown: none, {ChildRun.WhyNoResult(exitCode, errors)}");
+            return;
+        }
+        foreach (var level in lines.Select(l => l.Split(' ')).GroupBy(p => p[1]))
+        {
+            var parts = level.Select(p => (Share: Number(p[2]), Fps: Number(p[3]), Name: string.Join(' ', p.Skip(4)))).ToList();
+            var whole = parts.First(p => p.Share == 0 && p.Name == level.Key);
+            log.WriteLine($"  window breakdown at {level.Key} ({Format.Number(whole.Fps, "0")} fps), the share of a frame each pass costs: " +
+                string.Join(", ", parts.Where(p => p != whole).OrderByDescending(p => p.Share).Select(p => $"{p.Name} {p.Share * 100:0}%")));
+        }
     }
 
     /// <summary>How far a ratio falls short of its target, in per cent of the target.</summary>

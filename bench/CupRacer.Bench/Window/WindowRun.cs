@@ -125,7 +125,8 @@ static class WindowRun
         RL.EndDrawing();
     }
 
-    static double FramesPerSecond(Action frame, double seconds)
+    /// <summary>Runs frames for at least <paramref name="seconds"/> and gives how many per second there were.</summary>
+    internal static double FramesPerSecond(Action frame, double seconds)
     {
         long start = Clock.Now;
         long end = start + (long)(seconds * System.Diagnostics.Stopwatch.Frequency);

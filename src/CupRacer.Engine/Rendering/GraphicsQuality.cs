@@ -98,6 +98,16 @@ public sealed class GraphicsQuality
         Resolve();
     }
 
+    /// <summary>Puts a preset of one's own in force (a level's with a pass changed, say, to see what the pass costs).</summary>
+    public void Use(GraphicsPreset preset, string why)
+    {
+        var before = Preset;
+        Requested = preset.Level;
+        Preset = preset;
+        Reason = why;
+        if (!ReferenceEquals(before, Preset)) Changed?.Invoke(this);
+    }
+
     public void SetRenderer(string? renderer)
     {
         Renderer = renderer;

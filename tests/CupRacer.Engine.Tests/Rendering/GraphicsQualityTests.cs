@@ -57,6 +57,21 @@ public sealed class GraphicsQualityTests
     }
 
     [Fact]
+    public void A_preset_of_ones_own_is_in_force_until_a_level_is_asked_for_again()
+    {
+        var quality = new GraphicsQuality();
+        int changes = 0;
+        quality.Changed += _ => changes++;
+        var noShadows = GraphicsPreset.High with { ShadowMapSize = 0 };
+
+        quality.Use(noShadows, "measuring the shadow map");
+        Assert.Equal((0, "measuring the shadow map", GraphicsQualityLevel.High), (quality.Preset.ShadowMapSize, quality.Reason, quality.Level));
+        quality.Request(GraphicsQualityLevel.High);
+        Assert.Same(GraphicsPreset.High, quality.Preset);
+        Assert.Equal(2, changes);
+    }
+
+    [Fact]
     public void Each_level_costs_less_than_the_one_above_and_keeps_the_reflection()
     {
         GraphicsPreset[] byCost = [GraphicsPreset.Low, GraphicsPreset.Medium, GraphicsPreset.High];
