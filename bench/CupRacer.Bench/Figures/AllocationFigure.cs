@@ -40,9 +40,15 @@ static class AllocationFigure
             log.WriteLine($"  allocations at {level}: a whole race in a window, vsync off, {frames} frames: {perFrame:0.#} B per frame, {allocating} frames allocated " +
                 $"(largest {largest} B); input {input} B, the game's frame {game} B, drawing {drawing} B, UI {ui} B, swap {swap} B; " +
                 $"{steps} physics steps, {perStep:0.#} B per step, {stepsAllocating} allocated" + (exitCode == 0 ? "" : $" (the game logged faults, exit {exitCode})"));
+            long window = input + drawing + ui + swap;
             table.Add(new Result($"3 bytes per frame besides physics, whole race in a window at {level}, vsync off",
                 $"{perFrame:0.#} B ({frames - allocating} of {frames} frames 0 B)", "-", "0 B", bytes == 0)
-            { Short = bytes == 0 ? null : $"{perFrame:0.#} B per frame over; drawing {drawing}, UI {ui}, input {input}, game {game} B in all" });
+            { Short = bytes == 0 ? null : $"{perFrame:0.#} B per frame over" });
+            // The window's own share, apart from what the game's code does in its frames.
+            table.Add(new Result($"3   of it input, drawing, UI and swap at {level}", $"{(double)window / frames:0.#} B", "-", "0 B", window == 0)
+            { Short = window == 0 ? null : $"{(double)window / frames:0.#} B per frame over: input {input}, drawing {drawing}, UI {ui}, swap {swap} B in all" });
+            table.Add(new Result($"3   of it the game's frame (updates, routines, tweens) at {level}", $"{(double)game / frames:0.#} B", "-", "0 B", game == 0)
+            { Short = game == 0 ? null : $"{(double)game / frames:0.#} B per frame over, {game} B in all" });
             table.Add(new Result($"3 bytes per physics step, whole race in a window at {level}", $"{perStep:0.#} B ({steps - stepsAllocating} of {steps} steps 0 B)",
                 "-", $"≤ {StepTarget:0} B", perStep <= StepTarget)
             { Short = perStep <= StepTarget ? null : $"{perStep - StepTarget:0} B per step over" });
