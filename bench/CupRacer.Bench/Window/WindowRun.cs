@@ -23,7 +23,8 @@ static class WindowRun
     public const string ResultPrefix = "window-result";
     public const string ShotsVariable = "CUPRACER_BENCH_WINDOW_SHOTS";
     const int Low = 0, Shaded = 1, Flat = 2, Auto = 3, High = 4;
-    const int Rounds = 10;
+    // Many short rounds: a shared machine's load comes and goes within seconds.
+    const int Rounds = 16;
     const double RoundSeconds = 0.6;
     const double WarmUpSeconds = 1.5;
 
