@@ -48,6 +48,9 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     internal PhysicsWorld(Engine engine)
     {
         this.engine = engine;
+        // Jitter2 takes no capacity here: its pair table never drops below 16,384 slots, and each of its steps scans
+        // them all, so an empty world's fixed step costs about 20 µs. Nothing else it offers lowers that without
+        // changing how bodies move.
         world = new World
         {
             SubstepCount = 1,
