@@ -1,5 +1,6 @@
 using CupRacer.Audio;
 using CupRacer.Bot;
+using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.UI;
 using CupRacer.Race;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CupRacer.Core;
+using CupRacer.Engine;
 using CupRacer.Race;
 using CupRacer.Racers;
 using CupRacer.Tests.Bot;
