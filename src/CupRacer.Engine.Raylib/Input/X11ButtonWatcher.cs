@@ -40,11 +40,14 @@ internal sealed unsafe class X11ButtonWatcher : IDisposable
     /// A watcher, or null where there is no X display, no libX11 / libXi or no XInput2 2.0; then
     /// <paramref name="whyNot"/> says which (null where X11 is not expected at all).
     /// </summary>
-    public static X11ButtonWatcher? TryOpen(out string? whyNot)
+    public static X11ButtonWatcher? TryOpen(out string? whyNot) =>
+        TryOpen(Environment.GetEnvironmentVariable("DISPLAY"), out whyNot);
+
+    /// <summary>As <see cref="TryOpen(out string?)"/>, on the named display (as DISPLAY would name it).</summary>
+    internal static X11ButtonWatcher? TryOpen(string? displayName, out string? whyNot)
     {
         whyNot = null;
         if (!OperatingSystem.IsLinux() || IntPtr.Size != 8) return null;
-        var displayName = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(displayName)) return null;
         if (!CanLoad(LibX11) || !CanLoad(LibXi))
         {
@@ -52,7 +55,7 @@ internal sealed unsafe class X11ButtonWatcher : IDisposable
             return null;
         }
 
-        nint display = XOpenDisplay(null);
+        nint display = Open(displayName);
         if (display == 0)
         {
             whyNot = $"X display {displayName} cannot be opened";
@@ -110,6 +113,12 @@ internal sealed unsafe class X11ButtonWatcher : IDisposable
         };
         status = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
         return status == Success ? null : $"XISelectEvents failed (status {status})";
+    }
+
+    static nint Open(string displayName)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(displayName + "\0");
+        fixed (byte* p = name) return XOpenDisplay(p);
     }
 
     // XCloseDisplay always returns 0; a connection already lost has gone to Xlib's I/O error handler.
