@@ -1,5 +1,4 @@
 using System.Numerics;
-using CupRacer.Engine.Rendering;
 
 namespace CupRacer.Engine.Effects;
 

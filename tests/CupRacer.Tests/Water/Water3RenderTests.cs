@@ -5,9 +5,6 @@ using CupRacer.Water;
 using static CupRacer.Water.WaterShaderNames;
 
 namespace CupRacer.Tests.Water;
-
-using Engine = CupRacer.Engine.Engine;
-
 /// <summary>What the water prepares just before a camera draws it, on the headless renderer.</summary>
 public class Water3RenderTests
 {
