@@ -48,14 +48,16 @@ static class WindowFpsFigure
             $"Auto (chose {autoLevel}) {Format.Number(auto, "0")} fps, High {Format.Number(high, "0")} fps" +
             (exitCode == 0 ? "" : $" (the game logged faults, exit {exitCode})"));
         table.Add(new Result(ShadedName + ", vsync off", $"{Format.Number(low, "0")} vs {Format.Number(shaded, "0")} fps",
-            Format.Times(lowVsShaded), $"≥ {ShadedTarget:0.0}×", lowVsShaded >= ShadedTarget) { Short = Shortfall(lowVsShaded, ShadedTarget) });
+            Format.Times(lowVsShaded), $"≥ {ShadedTarget:0.0}×", lowVsShaded >= ShadedTarget)
+        { Short = Shortfall(lowVsShaded, ShadedTarget) });
         table.Add(new Result(FlatName + ", vsync off", $"{Format.Number(low, "0")} vs {Format.Number(flat, "0")} fps", Format.Times(lowVsFlat), "-", null));
         bool missed = lowVsShaded < ShadedTarget || (software && autoVsHigh < AutoTarget);
         if (missed) Breakdown(launch, log);
         // On a graphics card Auto is High, and the ratio only shows the two are one.
         table.Add(software
             ? new Result(AutoName + " on a software renderer, vsync off", $"{Format.Number(auto, "0")} vs {Format.Number(high, "0")} fps",
-                Format.Times(autoVsHigh), $"≥ {AutoTarget:0}×", autoVsHigh >= AutoTarget) { Short = Shortfall(autoVsHigh, AutoTarget) }
+                Format.Times(autoVsHigh), $"≥ {AutoTarget:0}×", autoVsHigh >= AutoTarget)
+            { Short = Shortfall(autoVsHigh, AutoTarget) }
             : new Result(AutoName + $" (reference: Auto chose {autoLevel} on a graphics card), vsync off", $"{Format.Number(auto, "0")} vs {Format.Number(high, "0")} fps",
                 Format.Times(autoVsHigh), "-", null));
     }

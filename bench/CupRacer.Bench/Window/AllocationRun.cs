@@ -1,5 +1,4 @@
 using System.Globalization;
-using CupRacer.Bench.Probes;
 using CupRacer.Bench.Race;
 using CupRacer.Engine.Rendering;
 using RL = Raylib_cs.Raylib;
