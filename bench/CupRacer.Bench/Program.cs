@@ -8,6 +8,9 @@ using CupRacer.Bench.Window;
 // The window figures run in a second process of this program (see WindowRun, ReflectionRun).
 if (args.Length > 0 && args[0] == WindowRun.Flag) return WindowRun.Run();
 if (args.Length > 0 && args[0] == ReflectionRun.Flag) return ReflectionRun.Run();
+if (args.Length > 0 && args[0] == AllocationRun.Flag) return AllocationRun.Run();
+if (args.Length > 0 && args[0] == BreakdownRun.Flag) return BreakdownRun.Run();
+if (args.Length > 0 && args[0] == LevelAssemblyFigure.ColdFlag) return LevelAssemblyFigure.RunCold();
 
 var log = Console.Out;
 log.WriteLine($"CupRacer bench: {RuntimeInformation.FrameworkDescription}, {RuntimeInformation.OSDescription}, {Environment.ProcessorCount} cores" +

@@ -1,4 +1,6 @@
 using System.Globalization;
+using CupRacer.Core;
+using CupRacer.Engine.Rendering;
 
 namespace CupRacer.Desktop;
 
@@ -28,6 +30,8 @@ public sealed record CommandLine
     public bool? VSync { get; init; }
     /// <summary>Race against the two computer racers (stored, like the settings switch); null keeps the stored choice.</summary>
     public bool? Rivals { get; init; }
+    /// <summary>Graphics quality asked for on the command line (stored, like the settings window's choice); null keeps the stored one.</summary>
+    public GraphicsQualityLevel? Quality { get; init; }
 
     public const string Usage = """
         Usage: CupRacer [options]
@@ -47,6 +51,9 @@ public sealed record CommandLine
           --levels N         levels the bot or the outside player plays (default 1)
           --vsync on|off     wait for the screen's refresh, or not (remembered; default on)
           --rivals on|off    race against two computer racers, or alone (remembered; default off)
+          --quality low|medium|high|auto
+                             graphics quality (remembered; default auto: low on a
+                             software renderer, high on a graphics card)
           --help             show this help
         """;
 
@@ -102,6 +109,9 @@ public sealed record CommandLine
                 case "--rivals":
                     result = result with { Rivals = Switch(args, ref i, flag) };
                     break;
+                case "--quality":
+                    result = result with { Quality = QualityLevel(args, ref i, flag) };
+                    break;
                 default:
                     throw new CommandLineException($"Unknown option '{flag}'");
             }
@@ -146,6 +156,13 @@ public sealed record CommandLine
         "off" => false,
         var other => throw new CommandLineException($"{flag} needs on or off, not '{other}'"),
     };
+
+    static GraphicsQualityLevel QualityLevel(IReadOnlyList<string> args, ref int i, string flag)
+    {
+        var text = Value(args, ref i, flag);
+        return QualitySetting.TryParse(text, out var level) ? level
+            : throw new CommandLineException($"{flag} needs low, medium, high or auto, not '{text}'");
+    }
 
     static int Number(IReadOnlyList<string> args, ref int i, string flag, bool allowNegative)
     {

@@ -68,6 +68,7 @@ catch (Exception e) when (e is InvalidOperationException or ResourceException)
 }
 
 var settings = engine.Settings!;
+QualitySetting.Apply(engine, settings, options.Quality);
 using var host = new RaylibHost(new RaylibHostOptions
 {
     VSync = WindowSettings.ResolveVSync(settings, options.VSync),

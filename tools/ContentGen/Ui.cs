@@ -117,10 +117,12 @@ static class Ui
     {
         // A switch's stored 0 means on. The slider paints its fill colour only at its maximum (off),
         // so on is the green track with the knob at the right, off the grey one with the knob at the left.
-        Node Row(string label, string icon, string button, string slider, float y) =>
+        Node Row(string label, string icon, string button, float y) =>
             Box(button, 0, y, 640, 140).With("UIImage", ("sprite", Node.Sprite("white")), ("color", "#FFFFFF00"), ("raycastTarget", true)).With("UIButton", ("pressedScale", 0.97f)).Add(
                 Image(label + "Icon", icon, -250, 0, 100, 100),
-                Text(label + "Text", label.ToUpperInvariant(), -60, 0, 260, 100, 58, Ink, align: "MiddleLeft"),
+                Text(label + "Text", label.ToUpperInvariant(), -60, 0, 260, 100, 58, Ink, align: "MiddleLeft"));
+        Node Switch(string label, string icon, string button, string slider, float y) =>
+            Row(label, icon, button, y).Add(
                 Box(slider, 210, 0, 160, 80).With("UISlider", ("minValue", 0f), ("maxValue", 1f), ("wholeNumbers", true),
                     ("direction", "RightToLeft"), ("raycastTarget", false), ("fillColor", "#C9CED8"), ("trackColor", "#34B55A")));
 
@@ -130,11 +132,16 @@ static class Ui
             .With("setup");
         root.Add(
             Backdrop("Dim", "#1B153399"),
-            Image("BackGround", "ui_panel", 0, 60, 820, 640, sliced: true).Add(
-                Text("Title", "SETTINGS", 0, 210, 700, 120, 84, Ink),
-                Row("Music", "ui_icon_music", "MusicButton", "MusicSlider", 30),
-                Row("Vibrate", "ui_icon_vibrate", "VibrateButton", "VibrateSlider", -160),
-                Button("CloseButton", "ui_button_close", 370, 280, 110, 110)
+            Image("BackGround", "ui_panel", 0, 60, 820, 860, sliced: true).Add(
+                Text("Title", "SETTINGS", 0, 320, 700, 120, 84, Ink),
+                Switch("Music", "ui_icon_music", "MusicButton", "MusicSlider", 140),
+                Switch("Vibrate", "ui_icon_vibrate", "VibrateButton", "VibrateSlider", -40),
+                // Each tap steps to the next quality; the pill says which one is asked for.
+                Row("Quality", "ui_icon_quality", "QualityButton", -220).Add(
+                    Image("QualityPill", "ui_switch_off", 210, 0, 230, 80, sliced: true).Add(
+                        Text("QualityValue", "AUTO", 0, 2, 220, 70, 46, Ink))),
+                Text("QualityNote", "", 0, -330, 700, 60, 38, Ink, bold: false),
+                Button("CloseButton", "ui_button_close", 370, 390, 110, 110)
                     .With("UIButtonMessage", ("target", Node.Ref("")), ("message", "OnClose"))));
         return root.ToJson();
     }

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using CupRacer.Engine;
 using CupRacer.Engine.Raylib.Host;
-using CupRacer.Water;
 
 namespace WaterShots;
 

@@ -69,7 +69,7 @@ static int Shots(string folder, string data)
     return engine.FaultCount == 0 ? 0 : 1;
 }
 
-/// <summary>Draws the level once in each water mode, with each switch off, and from below: every shader variant the game can ask for compiles.</summary>
+// Draws the level once in each water mode, with each switch off, and from below: every shader variant the game can ask for compiles.
 static int Variants(string? folder, string data)
 {
     using var engine = Level.StartGame(data);
@@ -165,7 +165,7 @@ static double TimeDisplaceMesh(Water3Manager manager, CupRacer.Engine.Rendering.
     return watch.Elapsed.TotalMilliseconds / runs;
 }
 
-/// <summary>Nanoseconds per call of <paramref name="query"/> over points spread along a line.</summary>
+// Nanoseconds per call of query over points spread along a line.
 static double TimeQueries(Func<Vector3, float> query, int calls)
 {
     float sink = 0;

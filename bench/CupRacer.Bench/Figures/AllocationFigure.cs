@@ -1,61 +1,66 @@
+using System.Globalization;
 using CupRacer.Bench.Harness;
-using CupRacer.Bench.Race;
+using CupRacer.Bench.Window;
 
 namespace CupRacer.Bench.Figures;
 
 /// <summary>
-/// Figure 3: bytes allocated per physics step and per frame outside the physics steps, in level 1
-/// mid-race, after one whole race has warmed every path (first kicks, cups, relaunches, the finale).
+/// Figure 3: bytes allocated per frame and per physics step by the game in its window (vsync off),
+/// over whole races of level 1 at Low and at High after a whole race of warm-up at each, result
+/// screen included (see <see cref="AllocationRun"/>). Runs in a child process like the window figure.
 /// </summary>
 static class AllocationFigure
 {
-    const int MeasuredRaces = 2;
     const double StepTarget = 256;
+    static readonly TimeSpan Limit = TimeSpan.FromSeconds(400);
 
     public static void Run(ResultTable table, TextWriter log)
     {
-        using var session = RaceSession.Metered(out var meter);
-        PlayWholeRace(session);
-
-        long frameBytes = 0, stepBytes = 0, worldBytes = 0;
-        int frames = 0, steps = 0, framesThatAllocated = 0, stepsThatAllocated = 0;
-        long worstFrame = 0, worstStep = 0;
-        for (int race = 0; race < MeasuredRaces; race++)
+        var launch = WindowLaunch.Find();
+        if (!launch.Possible)
         {
-            session.Restart();
-            session.PlayIntoRace(1f);
-            while (session.MidRace)
-            {
-                session.TapWhenReady();
-                meter.Reset();
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                session.Engine.Step(RaceSession.FrameTime);
-                long outside = GC.GetAllocatedBytesForCurrentThread() - before - meter.StepBytes;
-                frameBytes += outside;
-                stepBytes += meter.StepBytes;
-                worldBytes += meter.WorldBytes;
-                steps += meter.Steps;
-                stepsThatAllocated += meter.StepsThatAllocated;
-                worstStep = Math.Max(worstStep, meter.LargestStepBytes);
-                frames++;
-                if (outside > 0) framesThatAllocated++;
-                worstFrame = Math.Max(worstFrame, outside);
-            }
+            Skip(table, log, launch.Where);
+            return;
         }
-
-        double perStep = (double)stepBytes / steps;
-        double perFrame = (double)frameBytes / frames;
-        log.WriteLine($"  allocations: {steps} physics steps mid-race, {perStep:0.#} B per step ({(double)worldBytes / steps:0.#} B of it in the world step); {stepsThatAllocated} steps allocated at all " +
-            $"(largest {worstStep} B); {frames} frames, {perFrame:0.#} B per frame besides; {framesThatAllocated} allocated at all (largest {worstFrame} B)");
-        table.Add(new Result("3 bytes per physics step, mid-race", $"{perStep:0.#} B ({steps - stepsThatAllocated} of {steps} steps 0 B)",
-            "-", "≤ 256 B", perStep <= StepTarget));
-        table.Add(new Result("3 bytes per frame besides physics", $"{perFrame:0.#} B ({frames - framesThatAllocated} of {frames} frames 0 B)",
-            "-", "0 B", frameBytes == 0));
+        var (exitCode, output, errors) = ChildRun.Run(launch, AllocationRun.Flag, Limit);
+        var lines = output.Where(l => l.StartsWith(AllocationRun.ResultPrefix + " ", StringComparison.Ordinal)).ToList();
+        if (lines.Count == 0)
+        {
+            Skip(table, log, $"no window could be run on {launch.Where}: {ChildRun.WhyNoResult(exitCode, errors)}");
+            return;
+        }
+        foreach (var line in lines)
+        {
+            var p = line[(AllocationRun.ResultPrefix.Length + 1)..].Split(' ');
+            string level = p[0];
+            long[] n = p.Skip(1).Select(x => long.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+            long frames = n[0], allocating = n[1], bytes = n[2], largest = n[3], input = n[4], game = n[5], drawing = n[6], ui = n[7], swap = n[8];
+            long steps = n[9], stepBytes = n[10], stepsAllocating = n[11];
+            double perFrame = (double)bytes / frames, perStep = (double)stepBytes / Math.Max(1, steps);
+            log.WriteLine($"  allocations at {level}: a whole race in a window, vsync off, {frames} frames: {perFrame:0.#} B per frame, {allocating} frames allocated " +
+                $"(largest {largest} B); input {input} B, the game's frame {game} B, drawing {drawing} B, UI {ui} B, swap {swap} B; " +
+                $"{steps} physics steps, {perStep:0.#} B per step, {stepsAllocating} allocated" + (exitCode == 0 ? "" : $" (the game logged faults, exit {exitCode})"));
+            long window = input + drawing + ui + swap;
+            table.Add(new Result($"3 bytes per frame besides physics, whole race in a window at {level}, vsync off",
+                $"{perFrame:0.#} B ({frames - allocating} of {frames} frames 0 B)", "-", "0 B", bytes == 0)
+            { Short = bytes == 0 ? null : $"{perFrame:0.#} B per frame over" });
+            // The window's own share, apart from what the game's code does in its frames.
+            table.Add(new Result($"3   of it input, drawing, UI and swap at {level}", $"{(double)window / frames:0.#} B", "-", "0 B", window == 0)
+            { Short = window == 0 ? null : $"{(double)window / frames:0.#} B per frame over: input {input}, drawing {drawing}, UI {ui}, swap {swap} B in all" });
+            table.Add(new Result($"3   of it the game's frame (updates, routines, tweens) at {level}", $"{(double)game / frames:0.#} B", "-", "0 B", game == 0)
+            { Short = game == 0 ? null : $"{(double)game / frames:0.#} B per frame over, {game} B in all" });
+            table.Add(new Result($"3 bytes per physics step, whole race in a window at {level}", $"{perStep:0.#} B ({steps - stepsAllocating} of {steps} steps 0 B)",
+                "-", $"≤ {StepTarget:0} B", perStep <= StepTarget)
+            { Short = perStep <= StepTarget ? null : $"{perStep - StepTarget:0} B per step over" });
+        }
     }
 
-    static void PlayWholeRace(RaceSession session)
+    static void Skip(TextWriter log, string why) => log.WriteLine($"  allocations: skipped, {why}");
+
+    static void Skip(ResultTable table, TextWriter log, string why)
     {
-        session.PlayIntoRace(0.5f);
-        while (!session.RaceOver) session.Play();
+        Skip(log, why);
+        table.Add(new Result("3 bytes per frame besides physics, whole race in a window", "skipped", "-", "0 B", null));
+        table.Add(new Result("3 bytes per physics step, whole race in a window", "skipped", "-", "≤ 256 B", null));
     }
 }

@@ -84,6 +84,7 @@ static class PhysicsStepFigure
             $"of which the world step with its reactions {Format.Us(Stats.Median(world))}; bare Jitter2 {Format.Us(Stats.Median(copy))}; " +
             $"{Rounds} rounds of {StepsPerRound} steps after {warmUps} not counted ({Format.Number(warmUpSeconds)} s)");
         table.Add(new Result("1 physics step, level 1 mid-race vs bare Jitter2",
-            $"{Format.Us(Stats.Median(game))} vs {Format.Us(Stats.Median(copy))}", Format.Times(ratio), $"≤ {Format.Times(Target)}", ratio <= Target));
+            $"{Format.Us(Stats.Median(game))} vs {Format.Us(Stats.Median(copy))}", Format.Times(ratio), $"≤ {Format.Times(Target)}", ratio <= Target)
+        { Short = ratio <= Target ? null : $"{(ratio / Target - 1) * 100:0}% over" });
     }
 }

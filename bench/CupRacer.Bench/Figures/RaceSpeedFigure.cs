@@ -57,9 +57,11 @@ static class RaceSpeedFigure
             $"; after {warmUps} races not counted ({Format.Number(warmUpSeconds)} s), {compiled} methods compiled during the measured ones; " +
             $"a fixed step of an empty Jitter2 world takes {Format.Us(emptyStep)} (it scans its whole pair table twice), which alone caps a race at {Format.Times(cap)}");
         table.Add(new Result("5 headless race of level 1, game s per wall s", Format.Times(speed), Format.Times(speed / Target) + " the target",
-            "≥ 100×", speed >= Target && allFinished));
+            "≥ 100×", speed >= Target && allFinished)
+        { Short = !allFinished ? "a race did not finish" : speed >= Target ? null : $"{(1 - speed / Target) * 100:0}% short" });
         table.Add(new Result("5 the same in a fresh engine, from its creation", Format.Times(fresh), Format.Times(fresh / FreshTarget) + " the target",
-            "≥ 500×", fresh >= FreshTarget && allFinished));
+            "≥ 500×", fresh >= FreshTarget && allFinished)
+        { Short = !allFinished ? "a race did not finish" : fresh >= FreshTarget ? null : $"{(1 - fresh / FreshTarget) * 100:0}% short" });
     }
 
     /// <summary>Microseconds of one fixed step, taken as the engine takes it, of a Jitter2 world holding one resting ball.</summary>

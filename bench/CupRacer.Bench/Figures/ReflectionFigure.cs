@@ -10,7 +10,7 @@ namespace CupRacer.Bench.Figures;
 /// </summary>
 static class ReflectionFigure
 {
-    const string Name = "7a water reflection on vs off, level 1 start view";
+    const string Name = "7a water reflection on vs off, level 1 start view, vsync off (reference)";
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
     public static void Run(ResultTable table, TextWriter log)

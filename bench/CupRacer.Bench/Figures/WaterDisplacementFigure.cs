@@ -13,7 +13,7 @@ namespace CupRacer.Bench.Figures;
 /// </summary>
 static class WaterDisplacementFigure
 {
-    const string Name = "7b water DisplaceMesh per vertex, level 1";
+    const string Name = "7b water DisplaceMesh per vertex, level 1 (reference)";
     const int Rounds = 15;
     const int CallsPerRound = 40;
 

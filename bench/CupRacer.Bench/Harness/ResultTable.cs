@@ -2,8 +2,21 @@ using System.Globalization;
 
 namespace CupRacer.Bench.Harness;
 
-/// <summary>One line of the closing table. <see cref="Met"/> is null where a figure has no target.</summary>
-sealed record Result(string Figure, string Value, string Ratio, string Target, bool? Met);
+/// <summary>
+/// One line of the closing table. <see cref="Met"/> is null where a figure is a reference (its
+/// target "-") or was skipped; <see cref="Short"/> says by how much a target was missed.
+/// </summary>
+sealed record Result(string Figure, string Value, string Ratio, string Target, bool? Met)
+{
+    public string? Short { get; init; }
+
+    public string Verdict => Met switch
+    {
+        true => "met",
+        false => Short == null ? "NOT MET" : $"NOT MET ({Short})",
+        null => Value == "skipped" ? "skipped" : "reference",
+    };
+}
 
 /// <summary>Collects the figures and prints them as one aligned table.</summary>
 sealed class ResultTable
@@ -17,7 +30,7 @@ sealed class ResultTable
         string[] header = ["figure", "value", "ratio", "target", "met"];
         var cells = new List<string[]> { header };
         foreach (var r in rows)
-            cells.Add([r.Figure, r.Value, r.Ratio, r.Target, r.Met switch { true => "met", false => "NOT MET", null => "-" }]);
+            cells.Add([r.Figure, r.Value, r.Ratio, r.Target, r.Verdict]);
         var widths = new int[header.Length];
         foreach (var row in cells)
             for (int i = 0; i < row.Length; i++) widths[i] = Math.Max(widths[i], row[i].Length);

@@ -15,7 +15,9 @@ static class Stats
 /// <summary>
 /// Sides of a comparison measured in rounds, each round running every side once and starting one
 /// side later than the round before, so a machine that speeds up or slows down during the run
-/// shifts all sides alike. Ratios are medians of the per-round ratios.
+/// shifts all sides alike; every other round runs them in the opposite order, so no side always
+/// follows the same one (what a side leaves behind, warm caches or a busy rasteriser, falls on
+/// different sides). Ratios are medians of the per-round ratios.
 /// </summary>
 sealed class Interleaved
 {
@@ -38,7 +40,8 @@ sealed class Interleaved
             betweenRounds?.Invoke();
             for (int k = 0; k < sides.Length; k++)
             {
-                int side = (r + k) % sides.Length;
+                int n = sides.Length;
+                int side = r % 2 == 0 ? (r + k) % n : ((r - k) % n + n) % n;
                 result.values[side].Add(sides[side]());
             }
         }

@@ -45,6 +45,13 @@ sealed class BareWorld
         world.SolveMode = source.SolveMode;
         world.SolverIterations = source.SolverIterations;
         world.AllowDeactivation = source.AllowDeactivation;
+        world.EnableAuxiliaryContactPoints = source.EnableAuxiliaryContactPoints;
+        world.PersistentContactManifold = source.PersistentContactManifold;
+        world.CcdIterations = source.CcdIterations;
+        world.CcdVelocityThreshold = source.CcdVelocityThreshold;
+        world.CcdRelaxationFactor = source.CcdRelaxationFactor;
+        world.DynamicTree.EnableAutomaticOptimization = source.DynamicTree.EnableAutomaticOptimization;
+        world.DynamicTree.AutomaticOptimizationBudget = source.DynamicTree.AutomaticOptimizationBudget;
         for (int layer = 0; layer < 32; layer++)
             for (int other = 0; other < 32; other++)
                 filter.SetIgnored(layer, other, game.GetIgnoreLayerCollision(layer, other));

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Raylib_cs;
-using RL = Raylib_cs.Raylib;
 using EngineMesh = CupRacer.Engine.Rendering.Mesh;
 using RaylibMesh = Raylib_cs.Mesh;
+using RL = Raylib_cs.Raylib;
 
 namespace CupRacer.Bench.Window;
 

@@ -25,7 +25,7 @@ static class ReflectionRun
     {
         using var session = new RaceSession();
         var engine = session.Engine;
-        using var host = GameWindow.Open(engine, new RaylibHostOptions { VSync = false, DefaultFrameRate = 0 });
+        using var host = GameWindow.Open(engine, GameWindow.Unthrottled);
         if (host == null) return 3;
         var blocks = new ReflectionBlocks(host, Rounds, BlockSeconds, WarmUpSeconds);
         host.Extensions.Add(blocks);

@@ -24,6 +24,9 @@ sealed class WindowLaunch
 
     public bool Possible { get; private init; } = true;
 
+    /// <summary>Straight, for a child process that opens no window.</summary>
+    public static WindowLaunch Direct { get; } = new(null, "this machine");
+
     public static WindowLaunch Find()
     {
         if (!OperatingSystem.IsLinux()) return new WindowLaunch(null, "the desktop");

@@ -1,10 +1,8 @@
-using System.Runtime.InteropServices;
-
 namespace CupRacer.Engine.Raylib.Drawing;
 
 /// <summary>
 /// Depth-compare sampling for the shadow map. rlgl has no call for it, so glTexParameteri comes
-/// straight from the system's OpenGL library (a GL 1.0 entry every desktop GL exports). Without
+/// straight from the system's OpenGL (a GL 1.0 entry every desktop GL has). Without
 /// it the shadow shader compares in code instead.
 /// </summary>
 internal static unsafe class GlTextureCompare
@@ -14,7 +12,7 @@ internal static unsafe class GlTextureCompare
     const int CompareFunc = 0x884D, LessOrEqual = 0x0203;
     const int MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
 
-    static readonly delegate* unmanaged<int, int, int, void> texParameteri = Resolve();
+    static readonly delegate* unmanaged<int, int, int, void> texParameteri = (delegate* unmanaged<int, int, int, void>)GlProcs.Get("glTexParameteri");
 
     public static bool Available => texParameteri != null;
 
@@ -26,16 +24,5 @@ internal static unsafe class GlTextureCompare
         texParameteri(Texture2D, CompareFunc, LessOrEqual);
         texParameteri(Texture2D, MinFilter, Linear);
         texParameteri(Texture2D, MagFilter, Linear);
-    }
-
-    static delegate* unmanaged<int, int, int, void> Resolve()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
-        foreach (var name in names)
-            if (NativeLibrary.TryLoad(name, out var library) && NativeLibrary.TryGetExport(library, "glTexParameteri", out var address))
-                return (delegate* unmanaged<int, int, int, void>)address;
-        return null;
     }
 }

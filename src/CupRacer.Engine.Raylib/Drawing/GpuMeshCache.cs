@@ -28,7 +28,7 @@ internal sealed class GpuMeshCache : IDisposable
 {
     const int KeepUnusedFrames = 180;
     readonly Dictionary<Mesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
-    readonly List<Mesh> stale = new();
+    readonly List<Mesh> stale = new(256);
     ushort[] indexScratch = new ushort[1024];
     readonly Log log;
 

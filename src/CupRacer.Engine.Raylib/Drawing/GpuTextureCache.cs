@@ -35,8 +35,12 @@ public sealed class GpuTextureCache : IUITextureSource, IDisposable
 
     readonly Dictionary<Texture2D, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<RenderTexture, GpuRenderTarget> targets = new(ReferenceEqualityComparer.Instance);
-    readonly List<Texture2D> staleTextures = new();
-    readonly List<RenderTexture> staleTargets = new();
+    // Room for a level's worth at once, so a sweep after a level change does not grow them.
+    readonly List<Texture2D> staleTextures = new(64);
+    readonly List<RenderTexture> staleTargets = new(16);
+    // Bookkeeping of freed copies, kept for the next texture: a level's new textures then cost nothing here.
+    readonly Stack<Uploaded> spareUploads = new(16);
+    readonly Stack<GpuRenderTarget> spareTargets = new(8);
     byte[] flipScratch = [];
     int frame;
 
@@ -63,7 +67,8 @@ public sealed class GpuTextureCache : IUITextureSource, IDisposable
     {
         if (!textures.TryGetValue(texture, out var up))
         {
-            up = new Uploaded();
+            if (spareUploads.Count == 0) FreeDestroyed();
+            up = spareUploads.Count > 0 ? spareUploads.Pop() : new Uploaded();
             textures[texture] = up;
         }
         up.LastUsedFrame = frame;
@@ -120,7 +125,8 @@ public sealed class GpuTextureCache : IUITextureSource, IDisposable
     {
         if (!targets.TryGetValue(texture, out var t))
         {
-            t = new GpuRenderTarget();
+            if (spareTargets.Count == 0) FreeDestroyed();
+            t = spareTargets.Count > 0 ? spareTargets.Pop() : new GpuRenderTarget();
             targets[texture] = t;
         }
         t.LastUsedFrame = frame;
@@ -151,23 +157,35 @@ public sealed class GpuTextureCache : IUITextureSource, IDisposable
     }
 
     /// <summary>Frees what was not used for a while and what belongs to destroyed textures.</summary>
-    internal void Sweep()
+    internal void Sweep() => Free(unusedToo: true);
+
+    /// <summary>Frees the copies of destroyed textures now, so a new texture can take their bookkeeping.</summary>
+    void FreeDestroyed() => Free(unusedToo: false);
+
+    void Free(bool unusedToo)
     {
         staleTextures.Clear();
         foreach (var (tex, up) in textures)
-            if (frame - up.LastUsedFrame > KeepUnusedFrames || tex.IsDestroyed) staleTextures.Add(tex);
+            if (tex.IsDestroyed || (unusedToo && frame - up.LastUsedFrame > KeepUnusedFrames)) staleTextures.Add(tex);
         foreach (var tex in staleTextures)
         {
-            Rlgl.UnloadTexture(textures[tex].Id);
+            var up = textures[tex];
+            Rlgl.UnloadTexture(up.Id);
             textures.Remove(tex);
+            (up.Id, up.Width, up.Height, up.Version, up.LastUsedFrame) = (0, 0, 0, int.MinValue, 0);
+            (up.Wrap, up.Filter) = (default, default);
+            spareUploads.Push(up);
         }
         staleTargets.Clear();
         foreach (var (rt, t) in targets)
-            if (frame - t.LastUsedFrame > KeepUnusedFrames || rt.IsDestroyed || (!rt.IsCreated && t.Framebuffer != 0)) staleTargets.Add(rt);
+            if (rt.IsDestroyed || (unusedToo && (frame - t.LastUsedFrame > KeepUnusedFrames || (!rt.IsCreated && t.Framebuffer != 0)))) staleTargets.Add(rt);
         foreach (var rt in staleTargets)
         {
-            Free(targets[rt]);
+            var t = targets[rt];
+            Free(t);
             targets.Remove(rt);
+            (t.Width, t.Height, t.Version, t.LastUsedFrame) = (0, 0, int.MinValue, 0);
+            spareTargets.Push(t);
         }
     }
 

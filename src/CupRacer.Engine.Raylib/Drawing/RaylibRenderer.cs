@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Raylib.Effects;
 using CupRacer.Engine.Raylib.Shaders;
@@ -38,18 +39,25 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     readonly Engine engine;
     readonly GpuMeshCache meshes;
     readonly ShadowMap shadowMap = new();
+    readonly MsaaTarget msaa = new();
     readonly List<Draw> opaque = new(), transparent = new();
-    readonly BackToFront backToFront = new();
-    readonly FrontToBack frontToBack = new();
+    // Sorting a list through a comparer wraps it in a new delegate each time; a span takes these as they are.
+    static readonly Comparison<Draw> BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
+    static readonly Comparison<Draw> FrontToBack = (a, b) => a.Distance.CompareTo(b.Distance);
     uint fullScreenVao, fullScreenPositions, fullScreenUvs;
     int frame, pass, shadowFrame = -1;
     bool shadowsReady, depthReady;
+    // This frame's screen picture goes to the multisampled target, and something was drawn there.
+    bool screenToMsaa, drewToMsaa, msaaRefused;
     DepthTarget? depthTarget;
     string? replacementShader;
     Vector2 nearFar;
     int targetWidth, targetHeight;
     float shadowBias;
     Matrix4x4 savedProjection, savedModelview;
+    // What the last mesh drawn left bound; forgotten whenever other drawing may have changed it.
+    GpuProgram? lastProgram;
+    Material? lastMaterial;
 
     public RaylibRenderer(Engine engine)
     {
@@ -69,8 +77,6 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     /// <summary>Particle systems and trails, drawn into every camera after its transparent meshes.</summary>
     public EffectsDrawer Effects { get; }
 
-    public bool ShadowsEnabled { get; set; } = true;
-
     /// <summary>Meshes held on the card right now.</summary>
     public int UploadedMeshCount => meshes.Count;
 
@@ -83,16 +89,6 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         public float Distance;
     }
 
-    sealed class BackToFront : IComparer<Draw>
-    {
-        public int Compare(Draw a, Draw b) => b.Distance.CompareTo(a.Distance);
-    }
-
-    sealed class FrontToBack : IComparer<Draw>
-    {
-        public int Compare(Draw a, Draw b) => a.Distance.CompareTo(b.Distance);
-    }
-
     protected override void BeginFrame(Engine e)
     {
         frame++;
@@ -100,10 +96,35 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         savedProjection = Rlgl.GetMatrixProjection();
         savedModelview = Rlgl.GetMatrixModelview();
+        PrepareMsaa(e);
     }
+
+    /// <summary>Anti-aliasing as the quality asks, on the multisampled target; without it, straight onto the window.</summary>
+    void PrepareMsaa(Engine e)
+    {
+        int samples = e.Graphics.Preset.MsaaSamples;
+        screenToMsaa = samples > 1 && msaa.Ensure(e.ScreenWidth, e.ScreenHeight, samples);
+        if (samples <= 1) msaa.Dispose();
+        else if (!screenToMsaa && !msaaRefused)
+        {
+            msaaRefused = true;
+            e.Log.Warning(msaa.Available
+                ? $"Anti-aliasing is off: a {samples}x multisampled picture could not be made (at most {msaa.MaxSamples} samples)"
+                : "Anti-aliasing is off: this OpenGL lacks multisampled framebuffers");
+        }
+    }
+
+    /// <summary>Whether this frame's screen picture is anti-aliased (see <see cref="GraphicsPreset.MsaaSamples"/>).</summary>
+    public int ScreenSamples => screenToMsaa ? msaa.Samples : 0;
 
     protected override void EndFrame(Engine e)
     {
+        if (drewToMsaa)
+        {
+            Rlgl.DrawRenderBatchActive();
+            msaa.Resolve();
+            drewToMsaa = false;
+        }
         RestoreRaylibState();
         if (frame % SweepEvery == 0)
         {
@@ -144,7 +165,8 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         var eye = camera.Transform.Position;
         replacementShader = camera.ReplacementShader;
         Sort(visible, eye, ReplacementTakesOpaqueOnly(camera));
-        depthReady = (camera.DepthTextureMode & DepthTextureMode.Depth) != 0 && DrawDepthTexture(camera, viewProjection);
+        depthReady = engine.Graphics.Preset.DepthTexture && (camera.DepthTextureMode & DepthTextureMode.Depth) != 0
+            && DrawDepthTexture(camera, viewProjection);
 
         BindTarget(target);
         Clear(camera);
@@ -169,12 +191,14 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         }
         nearFar = new Vector2(camera.NearClipPlane, camera.FarClipPlane);
 
+        ForgetDrawState();
         for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i], viewProjection, eye, light);
         if (camera.ClearFlags == CameraClearFlags.Skybox) DrawSky(camera, viewProjection, light);
 
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
+            ForgetDrawState();
             for (int i = 0; i < transparent.Count; i++) DrawMesh(transparent[i], viewProjection, eye, light);
             Rlgl.EnableDepthMask();
         }
@@ -194,6 +218,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         }
         if (replacementShader == null) Effects.DrawEffects(engine, camera, view, projection);
         replacementShader = null;
+        ForgetDrawState();
         opaque.Clear();
         transparent.Clear();
 
@@ -209,8 +234,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     {
         if (target == null)
         {
-            Rlgl.DisableFramebuffer();
-            Rlgl.Viewport(0, 0, engine.ScreenWidth, engine.ScreenHeight);
+            BindScreen();
             (targetWidth, targetHeight) = (engine.ScreenWidth, engine.ScreenHeight);
             return;
         }
@@ -218,6 +242,18 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         Rlgl.EnableFramebuffer(t.Framebuffer);
         Rlgl.Viewport(0, 0, t.Width, t.Height);
         (targetWidth, targetHeight) = (t.Width, t.Height);
+    }
+
+    /// <summary>The screen's picture: the multisampled target when anti-aliasing, else the window.</summary>
+    void BindScreen()
+    {
+        if (screenToMsaa)
+        {
+            Rlgl.EnableFramebuffer(msaa.Id);
+            drewToMsaa = true;
+        }
+        else Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, engine.ScreenWidth, engine.ScreenHeight);
     }
 
     void Clear(Camera camera)
@@ -298,9 +334,9 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
                 else opaque.Add(draw);
             }
         }
-        if (transparent.Count > 1) transparent.Sort(backToFront);
+        if (transparent.Count > 1) CollectionsMarshal.AsSpan(transparent).Sort(BackToFront);
         // Near ones first: what they cover fails the depth test before it is shaded.
-        if (opaque.Count > 1) opaque.Sort(frontToBack);
+        if (opaque.Count > 1) CollectionsMarshal.AsSpan(opaque).Sort(FrontToBack);
     }
 
     void DrawMesh(in Draw d, Matrix4x4 viewProjection, Vector3 eye, Light? light)
@@ -308,7 +344,11 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         var program = replacementShader == null
             ? Shaders.Get(d.Material, engine, ShaderLibrary.Lit)
             : Shaders.Get(replacementShader, d.Material, engine, ShaderLibrary.Lit);
-        Rlgl.EnableShader(program.Id);
+        // A draw right after one with the same program and material finds its uniforms and textures in place.
+        bool same = ReferenceEquals(program, lastProgram) && ReferenceEquals(d.Material, lastMaterial);
+        if (!ReferenceEquals(program, lastProgram)) Rlgl.EnableShader(program.Id);
+        lastProgram = program;
+        lastMaterial = d.Material;
         if (program.SceneUniformsStamp != pass)
         {
             program.SceneUniformsStamp = pass;
@@ -322,7 +362,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         Rlgl.SetUniformMatrix(program.NormalMatrix, inverse);
         int receives = shadowsReady && d.Renderer.ReceiveShadows ? 1 : 0;
         SetInt(program.Location("uShadows"), receives);
-        SetMaterial(program, d.Material);
+        if (!same) SetMaterial(program, d.Material);
 
         var gpu = d.Mesh;
         Rlgl.EnableVertexArray(gpu.Vao);
@@ -333,6 +373,8 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         Rlgl.DrawVertexArrayElements(gpu.SubMeshStart[d.SubMesh], gpu.SubMeshCount[d.SubMesh], null);
         if (program.CullOff) Rlgl.EnableBackfaceCulling();
     }
+
+    void ForgetDrawState() => (lastProgram, lastMaterial) = (null, null);
 
     void SetSceneUniforms(GpuProgram program, Vector3 eye, Light? light)
     {
@@ -353,7 +395,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
             Rlgl.SetUniformMatrix(program.LightViewProj, Matrix4x4.Transpose(shadowMap.LightViewProjection));
             SetFloat(program.Location("uShadowStrength"), light?.ShadowStrength ?? 0f);
             SetFloat(program.Location("uShadowBias"), shadowBias);
-            var texel = new Vector2(1f / ShadowMap.Size);
+            var texel = new Vector2(1f / shadowMap.Size);
             Rlgl.SetUniform(program.Location("uShadowTexel"), &texel, Gl.UniformVec2, 1);
         }
         SetInt(program.Location("_CameraDepthTexture"), DepthSlot);
@@ -481,11 +523,18 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         if (shadowFrame == frame) return;
         shadowFrame = frame;
         shadowsReady = false;
-        if (!ShadowsEnabled || light == null || light.Shadows == LightShadows.None || light.ShadowStrength <= 0) return;
+        int size = engine.Graphics.Preset.ShadowMapSize;
+        if (size <= 0)
+        {
+            shadowMap.Dispose();
+            return;
+        }
+        if (light == null || light.Shadows == LightShadows.None || light.ShadowStrength <= 0) return;
+        shadowMap.EnsureCreated(size);
         var fitTo = engine.MainCamera ?? camera;
         var (_, projection) = shadowMap.Fit(fitTo, light.Transform.Forward, engine.RenderSettings.ShadowDistance);
         // The bias is given in world units; the depth range of the light's box is 2 / M33.
-        shadowBias = light.ShadowBias * MathF.Abs(projection.M33) * 0.5f + 0.5f / ShadowMap.Size;
+        shadowBias = light.ShadowBias * MathF.Abs(projection.M33) * 0.5f + 0.5f / shadowMap.Size;
         var lightViewProjection = shadowMap.LightViewProjection;
         var frustum = new Frustum(lightViewProjection);
 
@@ -531,8 +580,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
     protected override void Present(Camera camera, RenderTexture image)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, engine.ScreenWidth, engine.ScreenHeight);
+        BindScreen();
         DrawTextureFullScreen(image, null, 0);
     }
 
@@ -611,6 +659,7 @@ public sealed unsafe class RaylibRenderer : SceneRenderer, IDisposable
         meshes.Dispose();
         Textures.Dispose();
         shadowMap.Dispose();
+        msaa.Dispose();
         Shaders.Dispose();
         if (depthTarget != null) Rlgl.UnloadFramebuffer(depthTarget.Framebuffer);
         if (fullScreenVao != 0)

@@ -14,11 +14,13 @@ namespace CupRacer.Engine.Raylib.Drawing;
 /// </summary>
 internal sealed class ShadowMap : IDisposable
 {
-    public const int Size = 1024;
     /// <summary>How far behind the fitted box casters are still caught, in world units.</summary>
     const float CasterReach = 60f;
 
     uint framebuffer, depthTexture;
+
+    /// <summary>Texels per side of the map as made now (see <see cref="EnsureCreated"/>).</summary>
+    public int Size { get; private set; } = 1024;
 
     public Matrix4x4 LightViewProjection { get; private set; }
 
@@ -29,9 +31,12 @@ internal sealed class ShadowMap : IDisposable
 
     public float WorldTexelSize { get; private set; }
 
-    public void EnsureCreated()
+    /// <summary>Makes the map at <paramref name="size"/> texels per side, again when the size changed.</summary>
+    public void EnsureCreated(int size)
     {
-        if (framebuffer != 0) return;
+        if (framebuffer != 0 && size == Size) return;
+        Dispose();
+        Size = size;
         framebuffer = Rlgl.LoadFramebuffer();
         Rlgl.EnableFramebuffer(framebuffer);
         depthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
@@ -96,7 +101,6 @@ internal sealed class ShadowMap : IDisposable
 
     public void Bind()
     {
-        EnsureCreated();
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.Viewport(0, 0, Size, Size);
     }
@@ -104,6 +108,7 @@ internal sealed class ShadowMap : IDisposable
     public void Dispose()
     {
         if (framebuffer == 0) return;
+        // rlgl's framebuffer unload frees its attached depth texture as well.
         Rlgl.UnloadFramebuffer(framebuffer);
         framebuffer = depthTexture = 0;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CupRacer.Engine.Effects;
+using CupRacer.Engine.Rendering;
 using Raylib_cs;
 
 namespace CupRacer.Engine.Raylib.Effects;
@@ -10,7 +11,7 @@ public sealed partial class EffectsDrawer
     float[] depthKeys = new float[256];
     int[] drawOrder = new int[256];
 
-    void DrawSystem(ParticleSystem ps)
+    void DrawSystem(ParticleSystem ps, GraphicsPreset quality)
     {
         var particles = ps.Particles;
         int n = particles.Length;
@@ -43,6 +44,7 @@ public sealed partial class EffectsDrawer
         {
             int i = drawOrder[k];
             ref readonly var p = ref particles[i];
+            if (!quality.DrawsParticle(p.Serial)) continue;
             var color = ps.GetCurrentColor(p);
             float size = ps.GetCurrentSize(p) * sizeToWorld;
             if (size <= 0f || color.a <= 0f) continue;

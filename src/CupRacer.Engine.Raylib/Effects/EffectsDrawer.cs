@@ -64,7 +64,7 @@ public sealed partial class EffectsDrawer
             for (int i = 0; i < itemCount; i++)
             {
                 ref var item = ref items[i];
-                if (item.System != null) DrawSystem(item.System);
+                if (item.System != null) DrawSystem(item.System, engine.Graphics.Preset);
                 else DrawTrail(item.Trail!);
             }
         }

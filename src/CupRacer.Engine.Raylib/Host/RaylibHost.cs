@@ -4,6 +4,7 @@ using CupRacer.Engine.Platform;
 using CupRacer.Engine.Resources;
 using CupRacer.Engine.Raylib.Drawing;
 using CupRacer.Engine.Raylib.Input;
+using CupRacer.Engine.Rendering;
 using Raylib_cs;
 using StbImageWriteSharp;
 using RL = Raylib_cs.Raylib;
@@ -29,7 +30,6 @@ public sealed class RaylibHostOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "CupRacer";
-    public bool Msaa { get; set; } = true;
     public bool HighDpi { get; set; } = true;
 
     /// <summary>Wait for the screen's refresh before showing a frame.</summary>
@@ -71,6 +71,8 @@ public sealed class RaylibHost : IDisposable
 
     readonly RaylibHostOptions options;
     DesktopVibration? rumbleFrom;
+    GraphicsQuality? qualityOf;
+    Logging.Log? qualityLog;
     readonly ScreenNote note = new();
     int appliedFrameRate = int.MinValue;
     bool open, stopRequested;
@@ -136,7 +138,6 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("The window could not be opened: there is no display (neither DISPLAY nor WAYLAND_DISPLAY is set)");
         var placement = options.Placement;
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         if (options.HighDpi) flags |= ConfigFlags.HighDpiWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         // Hidden until it stands where it was last time, so it does not jump there in view. It opens
@@ -155,7 +156,14 @@ public sealed class RaylibHost : IDisposable
         TrackPlacement();
         FinalPlacement = windowed;
         engine.Log.Info("Monitors: " + string.Join("; ", Monitors().Select(Describe)));
-        engine.Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} pixels, OpenGL {Rlgl.GetVersion()}, vsync {(options.VSync ? "on" : "off")}, shadow compare {(GlTextureCompare.Available ? "on" : "off")}");
+        var glRenderer = GlProcs.RendererName();
+        engine.Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} pixels, OpenGL {Rlgl.GetVersion()} on '{glRenderer ?? "an unknown renderer"}', vsync {(options.VSync ? "on" : "off")}, shadow compare {(GlTextureCompare.Available ? "on" : "off")}");
+        // Auto goes by the renderer, known only now that the window is open.
+        engine.Graphics.SetRenderer(glRenderer);
+        engine.Log.Info($"Graphics quality {engine.Graphics.Describe()}");
+        qualityOf = engine.Graphics;
+        qualityLog = engine.Log;
+        engine.Graphics.Changed += LogQuality;
         Renderer = new RaylibRenderer(engine);
         engine.Renderer = Renderer;
         // A vibration shakes the picture wherever it is drawn; here a gamepad can feel it too.
@@ -171,6 +179,8 @@ public sealed class RaylibHost : IDisposable
             _ => "Resumed",
         });
     }
+
+    void LogQuality(GraphicsQuality quality) => qualityLog?.Info($"Graphics quality {quality.Describe()}");
 
     static unsafe void SetIcon(Engine engine, Texture2D icon)
     {
@@ -396,6 +406,8 @@ public sealed class RaylibHost : IDisposable
         if (!open) return;
         if (rumbleFrom != null) rumbleFrom.Rumbled -= GamepadRumble.Start;
         rumbleFrom = null;
+        if (qualityOf != null) qualityOf.Changed -= LogQuality;
+        qualityOf = null;
         foreach (var ext in Extensions) ext.Shutdown();
         Renderer?.Dispose();
         Renderer = null;

@@ -113,7 +113,8 @@ public sealed class RaylibInputSource : IDisposable
         if (!watcherTried && HearX11Buttons && IsWindowReady())
         {
             watcherTried = true;
-            watcher = X11ButtonWatcher.TryOpen();
+            watcher = X11ButtonWatcher.TryOpen(out var whyNot);
+            if (whyNot is not null) engine.Log.Warning($"Clicks shorter than a frame may be missed: {whyNot}.");
         }
         watcher?.Drain(); // also while unfocused, so edges from then are not taken for this window's
 

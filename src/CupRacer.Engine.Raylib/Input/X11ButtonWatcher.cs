@@ -36,47 +36,69 @@ internal sealed unsafe class X11ButtonWatcher : IDisposable
     /// <summary>Button 1 edges read by the last <see cref="Drain"/>, oldest first.</summary>
     public ReadOnlySpan<ButtonEdge> Edges => edges.AsSpan(0, count);
 
-    /// <summary>A watcher, or null where there is no X display, no libX11 / libXi or no XInput2 2.0.</summary>
-    public static X11ButtonWatcher? TryOpen()
-    {
-        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8) return null;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!CanLoad(LibX11) || !CanLoad(LibXi)) return null;
+    /// <summary>
+    /// A watcher, or null where there is no X display, no libX11 / libXi or no XInput2 2.0; then
+    /// <paramref name="whyNot"/> says which (null where X11 is not expected at all).
+    /// </summary>
+    public static X11ButtonWatcher? TryOpen(out string? whyNot) =>
+        TryOpen(Environment.GetEnvironmentVariable("DISPLAY"), out whyNot);
 
-        nint display = XOpenDisplay(null);
-        if (display == 0) return null;
+    /// <summary>As <see cref="TryOpen(out string?)"/>, on the named display (as DISPLAY would name it).</summary>
+    internal static X11ButtonWatcher? TryOpen(string? displayName, out string? whyNot)
+    {
+        whyNot = null;
+        if (!OperatingSystem.IsLinux() || IntPtr.Size != 8) return null;
+        if (string.IsNullOrEmpty(displayName)) return null;
+        if (!CanLoad(LibX11) || !CanLoad(LibXi))
+        {
+            whyNot = $"{LibX11} or {LibXi} cannot be loaded";
+            return null;
+        }
+
+        nint display = Open(displayName);
+        if (display == 0)
+        {
+            whyNot = $"X display {displayName} cannot be opened";
+            return null;
+        }
         int opcode = 0;
-        bool ready = false;
-        nint previous = XSetErrorHandler((nint)(delegate* unmanaged<nint, nint, int>)&TrapError);
+        nint trap = (nint)(delegate* unmanaged<nint, nint, int>)&TrapError;
+        nint previous = XSetErrorHandler(trap);
         trappedErrors = 0;
         try
         {
-            ready = Setup(display, out opcode);
-            XSync(display, 0);
+            whyNot = Setup(display, out opcode);
+            // Errors of the requests above arrive asynchronously; XSync waits for them all, so the
+            // trap has counted every one once it returns (its own result is always 1).
+            _ = XSync(display, 0);
         }
         finally
         {
-            XSetErrorHandler(previous);
+            // Xlib's handler is process-wide: another one put in meanwhile would be dropped here.
+            if (XSetErrorHandler(previous) != trap) whyNot ??= "the X error handler was replaced while the watcher was set up";
         }
-        if (ready && trappedErrors == 0) return new X11ButtonWatcher(display, opcode);
-        XCloseDisplay(display);
+        if (whyNot is null && trappedErrors > 0) whyNot = $"the X server refused the raw button selection ({trappedErrors} errors)";
+        if (whyNot is null) return new X11ButtonWatcher(display, opcode);
+        Close(display);
         return null;
     }
 
-    static bool Setup(nint display, out int opcode)
+    /// <summary>Null once the raw button events are selected, else what is missing.</summary>
+    static string? Setup(nint display, out int opcode)
     {
         int firstEvent, firstError, op;
         opcode = 0;
         fixed (byte* name = "XInputExtension\0"u8)
         {
-            if (XQueryExtension(display, name, &op, &firstEvent, &firstError) == 0) return false;
+            if (XQueryExtension(display, name, &op, &firstEvent, &firstError) == 0) return "the X server has no XInput extension";
         }
         opcode = op;
 
         // Ask for 2.2. From 2.1 on, raw events also come from the master devices, whatever
         // grabs there are; selecting only the masters then gives one event per physical edge.
         int major = 2, minor = 2;
-        if (XIQueryVersion(display, &major, &minor) != Success || major < 2) return false;
+        int status = XIQueryVersion(display, &major, &minor);
+        if (status != Success || major < 2) return $"the X server has XInput {major}.{minor} (status {status}), not 2.0 or later";
 
         const int maskLength = (XIRawButtonRelease >> 3) + 1;
         byte* bits = stackalloc byte[maskLength];
@@ -89,9 +111,18 @@ internal sealed unsafe class X11ButtonWatcher : IDisposable
             MaskLength = maskLength,
             Mask = bits,
         };
-        XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
-        return true;
+        status = XISelectEvents(display, XDefaultRootWindow(display), &mask, 1);
+        return status == Success ? null : $"XISelectEvents failed (status {status})";
     }
+
+    static nint Open(string displayName)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(displayName + "\0");
+        fixed (byte* p = name) return XOpenDisplay(p);
+    }
+
+    // XCloseDisplay always returns 0; a connection already lost has gone to Xlib's I/O error handler.
+    static void Close(nint display) => _ = XCloseDisplay(display);
 
     [UnmanagedCallersOnly]
     static int TrapError(nint display, nint errorEvent)
@@ -115,7 +146,8 @@ internal sealed unsafe class X11ButtonWatcher : IDisposable
         XEvent ev;
         while (XPending(display) > 0)
         {
-            XNextEvent(display, &ev);
+            // Always 0: XPending said an event is queued, and a lost connection goes to the I/O error handler.
+            _ = XNextEvent(display, &ev);
             if (ev.Type != GenericEvent || ev.Extension != xiOpcode) continue;
             if (ev.EvType != XIRawButtonPress && ev.EvType != XIRawButtonRelease) continue;
             if (XGetEventData(display, &ev) == 0) continue;
@@ -147,7 +179,7 @@ internal sealed unsafe class X11ButtonWatcher : IDisposable
     public void Dispose()
     {
         if (display == 0) return;
-        XCloseDisplay(display);
+        Close(display);
         display = 0;
         count = 0;
     }

@@ -1,4 +1,3 @@
-using CupRacer.Engine.Logging;
 using CupRacer.Engine.Resources;
 
 namespace CupRacer.Engine.Audio;

@@ -23,4 +23,7 @@ public sealed partial class Engine
 
     /// <summary>Sounds and music; without speakers (until a host sets its device) a recorder of what was heard.</summary>
     public IAudio Audio { get; set; } = new HeadlessAudio();
+
+    /// <summary>How much drawing work the backend does (anti-aliasing, shadows, reflection, depth, particles); never the simulation.</summary>
+    public GraphicsQuality Graphics { get; } = new();
 }

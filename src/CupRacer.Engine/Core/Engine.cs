@@ -213,7 +213,9 @@ public sealed partial class Engine : IDisposable
     static void CollectTree(SceneObject so, List<SceneObject> into)
     {
         into.Add(so);
-        foreach (var c in so.Transform.Children) CollectTree(c.SceneObject, into);
+        // By index: the children come as a read-only list, whose enumerator would be boxed.
+        var children = so.Transform.Children;
+        for (int i = 0; i < children.Count; i++) CollectTree(children[i].SceneObject, into);
     }
 
     /// <summary>Destroys the object at the end of this frame; until then it stays alive.</summary>
@@ -235,28 +237,55 @@ public sealed partial class Engine : IDisposable
         }
     }
 
+    // Lists a destruction borrows; one per destruction in progress, as OnDestroy may destroy more.
+    readonly Stack<List<SceneObject>> spareTrees = new();
+    readonly Stack<List<Component>> spareComponents = new();
+
     void DestroyObject(SceneObject so)
     {
         if (so.IsDestroyed || so.BeingDestroyed) return;
-        var all = new List<SceneObject>();
-        CollectTree(so, all);
-        foreach (var o in all) o.BeingDestroyed = true;
-        foreach (var o in all)
-            foreach (var c in o.Components.ToArray())
-                if (c is Behaviour b && !b.IsDestroyed) Lifecycle.Destroy(b);
-        foreach (var o in all)
+        var all = spareTrees.Count > 0 ? spareTrees.Pop() : new List<SceneObject>();
+        var components = spareComponents.Count > 0 ? spareComponents.Pop() : new List<Component>();
+        try
         {
-            foreach (var c in o.Components.ToArray())
+            CollectTree(so, all);
+            foreach (var o in all) o.BeingDestroyed = true;
+            foreach (var o in all)
             {
-                if (c.IsDestroyed) continue;
-                c.OnRemovedFromScene();
-                c.IsDestroyed = true;
+                CopyComponents(o, components);
+                foreach (var c in components)
+                    if (c is Behaviour b && !b.IsDestroyed) Lifecycle.Destroy(b);
             }
-            o.IsDestroyed = true;
-            o.MarkInactiveQuietly();
+            foreach (var o in all)
+            {
+                CopyComponents(o, components);
+                foreach (var c in components)
+                {
+                    if (c.IsDestroyed) continue;
+                    c.OnRemovedFromScene();
+                    c.IsDestroyed = true;
+                }
+                o.IsDestroyed = true;
+                o.MarkInactiveQuietly();
+            }
+            so.Transform.DetachFromParentForDestroy();
+            Scene.RemoveRoot(so);
         }
-        so.Transform.DetachFromParentForDestroy();
-        Scene.RemoveRoot(so);
+        finally
+        {
+            all.Clear();
+            components.Clear();
+            spareTrees.Push(all);
+            spareComponents.Push(components);
+        }
+    }
+
+    /// <summary>A copy of the object's components, so reactions that add or remove some do not upset the walk.</summary>
+    static void CopyComponents(SceneObject o, List<Component> into)
+    {
+        into.Clear();
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++) into.Add(list[i]);
     }
 
     void DestroyComponent(Component c)

@@ -9,11 +9,16 @@ public sealed class EngineRandom
     const int FloatSteps = 1 << 24;
     System.Random rng;
 
-    public EngineRandom(int seed) { Seed = seed; rng = new System.Random(seed); }
+    public EngineRandom(int seed) { Seed = seed; rng = Create(seed); }
 
     public int Seed { get; private set; }
 
-    public void Reseed(int seed) { Seed = seed; rng = new System.Random(seed); }
+    public void Reseed(int seed) { Seed = seed; rng = Create(seed); }
+
+    // The one place the game may build a System.Random: everything else draws from this seeded one.
+#pragma warning disable RS0030
+    static System.Random Create(int seed) => new(seed);
+#pragma warning restore RS0030
 
     /// <summary>A whole number in [min, max); max itself when max ≤ min.</summary>
     public int Range(int min, int max) => max <= min ? min : rng.Next(min, max);

@@ -15,6 +15,8 @@ public struct Particle
     public float AngularVelocity;
     public float Age;
     public float Lifetime;
+    /// <summary>The system's count of particles born before this one: lets a drawer thin them out steadily.</summary>
+    public int Serial;
 
     /// <summary>How far through its life the particle is, 0 at birth to 1 at death.</summary>
     public readonly float NormalizedAge => Lifetime > 0f ? System.Math.Min(Age / Lifetime, 1f) : 1f;

@@ -42,7 +42,7 @@ public partial class ParticleSystem
     public int maxParticles = 1000;
 
     Particle[] particles = [];
-    int count;
+    int count, born;
     float emitClock;
     ParticleRandom random;
     bool seeded;
@@ -140,6 +140,7 @@ public partial class ParticleSystem
         p.AngularVelocity = spin;
         p.Age = 0f;
         p.Lifetime = lifetime;
+        p.Serial = born++;
         if (age > 0f) Step(ref p, age);
     }
 

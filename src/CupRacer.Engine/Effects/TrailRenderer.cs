@@ -1,5 +1,4 @@
 using System.Numerics;
-using CupRacer.Engine.Rendering;
 
 namespace CupRacer.Engine.Effects;
 
@@ -83,7 +82,12 @@ public sealed class TrailRenderer : Behaviour
         count++;
     }
 
-    protected override void OnEnable() => EffectRegistry.Of(Engine).Add(this);
+    protected override void OnEnable()
+    {
+        // The ring of points is made as the trail comes into the scene, not at its first point mid-race.
+        EnsureCapacity();
+        EffectRegistry.Of(Engine).Add(this);
+    }
 
     protected override void OnDisable() => EffectRegistry.Of(Engine).Remove(this);
 

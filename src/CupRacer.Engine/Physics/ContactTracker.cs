@@ -6,10 +6,8 @@ using JRigidBody = Jitter2.Dynamics.RigidBody;
 namespace CupRacer.Engine.Physics;
 
 /// <summary>Two colliders in contact: the Jitter2 arbiters between their shapes and the two sides' reports.</summary>
-internal sealed class ContactPair
+internal sealed class ContactPair : ColliderPair
 {
-    public Collider A = null!, B = null!;
-    public long Key;
     /// <summary>The arbiters, each with the shapes it joined when it was last found to belong here, in the order of those shapes.</summary>
     public readonly List<(Arbiter Arbiter, ArbiterKey Key)> Arbiters = new(1);
     /// <summary>An arbiter began during the current step (the touch may already be over again).</summary>
@@ -18,9 +16,21 @@ internal sealed class ContactPair
     public int CapturedStep;
     /// <summary>The enter reaction has been sent.</summary>
     public bool Reported;
-    public bool Alive;
-    public int Index;
     public readonly Collision ForA = new(), ForB = new();
+
+    protected internal override void Reset()
+    {
+        Touched = Reported = false;
+        ForA.Collider = B;
+        ForB.Collider = A;
+    }
+
+    protected internal override void Release()
+    {
+        ForA.Collider = ForB.Collider = null!;
+        ForA.ContactList.Clear();
+        ForB.ContactList.Clear();
+    }
 
     public int IndexOf(Arbiter arbiter)
     {
@@ -58,17 +68,10 @@ internal sealed class ContactPair
 internal sealed class ContactTracker
 {
     readonly Dictionary<ulong, Collider> shapeOwners;
-    readonly Dictionary<long, ContactPair> byKey = new();
-    readonly List<ContactPair> pairs = new();
-    readonly List<ContactPair> snapshot = new();
-    readonly List<ContactPair> retired = new();
-    readonly Stack<ContactPair> pool = new();
+    readonly PairTable<ContactPair> pairs = new(static c => c.ContactPairs);
     readonly Action<Arbiter> onBegin, onEnd;
-    static readonly Comparison<ContactPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
     Arbiter? lastBegin, lastEnd;
     int worldSteps;
-    /// <summary>Pairs were added or removed since <see cref="pairs"/> was last put in key order.</summary>
-    bool reordered;
 
     public ContactTracker(Dictionary<ulong, Collider> shapeOwners)
     {
@@ -120,7 +123,7 @@ internal sealed class ContactTracker
         if (ReferenceEquals(arbiter, lastEnd)) return;
         lastEnd = arbiter;
         if (!Resolve(arbiter, out var a, out var b)) return;
-        if (byKey.TryGetValue(KeyOf(a, b), out var pair) && pair.IndexOf(arbiter) is int i and >= 0) pair.Arbiters.RemoveAt(i);
+        if (pairs.TryGet(KeyOf(a, b), out var pair) && pair.IndexOf(arbiter) is int i and >= 0) pair.Arbiters.RemoveAt(i);
     }
 
     bool Resolve(Arbiter arbiter, out Collider a, out Collider b)
@@ -140,22 +143,7 @@ internal sealed class ContactTracker
     ContactPair GetOrCreate(Collider a, Collider b)
     {
         long key = KeyOf(a, b);
-        if (byKey.TryGetValue(key, out var pair)) return pair;
-        pair = pool.Count > 0 ? pool.Pop() : new ContactPair();
-        pair.A = a;
-        pair.B = b;
-        pair.Key = key;
-        pair.Touched = pair.Reported = false;
-        pair.Alive = true;
-        pair.ForA.Collider = b;
-        pair.ForB.Collider = a;
-        pair.Index = pairs.Count;
-        pairs.Add(pair);
-        reordered = true;
-        byKey.Add(key, pair);
-        a.ContactPairs.Add(pair);
-        b.ContactPairs.Add(pair);
-        return pair;
+        return pairs.TryGet(key, out var pair) ? pair : pairs.Add(a, b, key);
     }
 
     /// <summary>The collider left the simulation: its contacts end without reactions.</summary>
@@ -172,45 +160,14 @@ internal sealed class ContactTracker
 
     void Remove(ContactPair pair)
     {
-        if (!pair.Alive) return;
-        pair.Alive = false;
-        byKey.Remove(pair.Key);
-        int last = pairs.Count - 1;
-        pairs[pair.Index] = pairs[last];
-        pairs[pair.Index].Index = pair.Index;
-        pairs.RemoveAt(last);
-        reordered = true;
-        pair.A.ContactPairs.Remove(pair);
-        pair.B.ContactPairs.Remove(pair);
-        pair.Arbiters.Clear();
-        // Reused only after the current dispatch, which may still be delivering it.
-        retired.Add(pair);
+        if (pairs.Remove(pair)) pair.Arbiters.Clear();
     }
 
-    public void RecyclePairs()
-    {
-        foreach (var pair in retired)
-        {
-            pair.A = pair.B = null!;
-            pair.ForA.Collider = pair.ForB.Collider = null!;
-            pair.ForA.ContactList.Clear();
-            pair.ForB.ContactList.Clear();
-            pool.Push(pair);
-        }
-        retired.Clear();
-    }
+    public void RecyclePairs() => pairs.Recycle();
 
     public void Dispatch(Lifecycle lifecycle)
     {
-        if (reordered)
-        {
-            pairs.Sort(ByKey);
-            for (int i = 0; i < pairs.Count; i++) pairs[i].Index = i;
-            reordered = false;
-        }
-        snapshot.Clear();
-        snapshot.AddRange(pairs);
-        foreach (var pair in snapshot)
+        foreach (var pair in pairs.Snapshot(inKeyOrder: true))
         {
             if (!pair.Alive) continue;
             DropStaleArbiters(pair);
@@ -248,7 +205,7 @@ internal sealed class ContactTracker
                 Reactions.Collision(lifecycle, ReactionPhase.Exit, pair.B, pair.ForB);
             }
         }
-        snapshot.Clear();
+        pairs.EndSnapshot();
     }
 
     /// <summary>

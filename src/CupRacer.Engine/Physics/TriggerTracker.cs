@@ -6,14 +6,15 @@ using Jitter2.LinearMath;
 namespace CupRacer.Engine.Physics;
 
 /// <summary>A trigger collider and another collider overlapping it.</summary>
-internal sealed class TriggerPair
+internal sealed class TriggerPair : ColliderPair
 {
-    public Collider Trigger = null!, Other = null!;
-    public long Key;
+    public Collider Trigger => A;
+    public Collider Other => B;
     /// <summary>The detection pass that last found (or kept) the overlap.</summary>
     public int SeenPass;
-    public bool Entered, Asleep, Alive;
-    public int Index;
+    public bool Entered, Asleep;
+
+    protected internal override void Reset() => Entered = Asleep = false;
 }
 
 /// <summary>
@@ -26,11 +27,7 @@ internal sealed class TriggerPair
 internal sealed class TriggerTracker
 {
     readonly PhysicsWorld physics;
-    readonly Dictionary<long, TriggerPair> byKey = new();
-    readonly List<TriggerPair> pairs = new();
-    readonly List<TriggerPair> snapshot = new();
-    readonly List<TriggerPair> retired = new();
-    readonly Stack<TriggerPair> pool = new();
+    readonly PairTable<TriggerPair> pairs = new(static c => c.TriggerPairs);
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<Collider> moved = new();
     readonly List<JBoundingBox> movingBoxes = new();
@@ -75,7 +72,7 @@ internal sealed class TriggerTracker
                     if (trigger.Owner == null ? other.Owner == null : trigger.Owner == other.Owner) continue;
                     if (!physics.LayersCollide(trigger.SceneObject.Layer, other.SceneObject.Layer)) continue;
                     long key = KeyOf(trigger, other);
-                    byKey.TryGetValue(key, out var pair);
+                    pairs.TryGet(key, out var pair);
                     if (pair != null && pair.SeenPass == pass + 1) continue;
                     var otherBody = other.JitterBody!;
                     bool awake = triggerAwake || otherBody.IsActive || other.MovedPass == pass;
@@ -92,7 +89,7 @@ internal sealed class TriggerTracker
                     ref var a = ref triggerBody.Data;
                     ref var b = ref otherBody.Data;
                     if (!NarrowPhase.Overlap(shape, otherShape, a.Orientation, b.Orientation, a.Position, b.Position)) continue;
-                    pair ??= Create(trigger, other, key);
+                    pair ??= pairs.Add(trigger, other, key);
                     pair.SeenPass = pass + 1;
                     pair.Asleep = false;
                 }
@@ -160,58 +157,16 @@ internal sealed class TriggerTracker
 
     static long KeyOf(Collider trigger, Collider other) => ((long)trigger.InstanceId << 32) | (uint)other.InstanceId;
 
-    TriggerPair Create(Collider trigger, Collider other, long key)
-    {
-        var pair = pool.Count > 0 ? pool.Pop() : new TriggerPair();
-        pair.Trigger = trigger;
-        pair.Other = other;
-        pair.Key = key;
-        pair.Entered = pair.Asleep = false;
-        pair.Alive = true;
-        pair.Index = pairs.Count;
-        pairs.Add(pair);
-        byKey.Add(key, pair);
-        trigger.TriggerPairs.Add(pair);
-        other.TriggerPairs.Add(pair);
-        return pair;
-    }
-
     /// <summary>The collider left the simulation: its overlaps end without reactions.</summary>
-    public void Forget(Collider c)
-    {
-        for (int i = c.TriggerPairs.Count - 1; i >= 0; i--) Remove(c.TriggerPairs[i]);
-    }
+    public void Forget(Collider c) => pairs.RemoveAll(c);
 
-    void Remove(TriggerPair pair)
-    {
-        if (!pair.Alive) return;
-        pair.Alive = false;
-        byKey.Remove(pair.Key);
-        int last = pairs.Count - 1;
-        pairs[pair.Index] = pairs[last];
-        pairs[pair.Index].Index = pair.Index;
-        pairs.RemoveAt(last);
-        pair.Trigger.TriggerPairs.Remove(pair);
-        pair.Other.TriggerPairs.Remove(pair);
-        retired.Add(pair);
-    }
-
-    public void RecyclePairs()
-    {
-        foreach (var pair in retired)
-        {
-            pair.Trigger = pair.Other = null!;
-            pool.Push(pair);
-        }
-        retired.Clear();
-    }
+    public void RecyclePairs() => pairs.Recycle();
 
     /// <summary>Sends the reactions of the pass just run: the entering collider's side first, then the trigger's.</summary>
     public void Dispatch(Lifecycle lifecycle)
     {
-        snapshot.Clear();
-        snapshot.AddRange(pairs);
-        foreach (var pair in snapshot)
+        // In the order additions and removals left them, not by key.
+        foreach (var pair in pairs.Snapshot(inKeyOrder: false))
         {
             if (!pair.Alive) continue;
             ReactionPhase phase;
@@ -227,12 +182,12 @@ internal sealed class TriggerTracker
             }
             else
             {
-                Remove(pair);
+                pairs.Remove(pair);
                 phase = ReactionPhase.Exit;
             }
             Reactions.Trigger(lifecycle, phase, pair.Other, pair.Trigger);
             Reactions.Trigger(lifecycle, phase, pair.Trigger, pair.Other);
         }
-        snapshot.Clear();
+        pairs.EndSnapshot();
     }
 }

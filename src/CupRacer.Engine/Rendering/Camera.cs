@@ -97,6 +97,12 @@ public sealed class Camera : Behaviour
 
     public RenderingPath RenderingPath { get => renderingPath; set => renderingPath = value; }
 
+    /// <summary>
+    /// Renderers whose bounds would be fewer pixels across than this in the camera's picture are
+    /// left out; 0 keeps them all. A small mirror texture need not draw what would be a dot in it.
+    /// </summary>
+    public float CullSmallerThanPixels { get; set; }
+
     /// <summary>Width of what the camera draws into, in pixels: its target texture, else the screen.</summary>
     public int PixelWidth => targetTexture?.Width ?? EngineOrCurrent()?.ScreenWidth ?? 1;
 

@@ -13,7 +13,7 @@ public interface ICameraPreRender
 
 /// <summary>
 /// A full-screen pass of the camera it sits on: called after the camera drew the scene into
-/// <paramref name="source"/>, it must fill <paramref name="destination"/> (for example with
+/// <c>source</c>, it must fill <c>destination</c> (for example with
 /// <see cref="Engine.Blit"/>). Several passes on one camera run in component order, each one's
 /// destination being the next one's source. Both textures have the camera's pixel size and are
 /// never null; the last destination is the camera's target, or is shown on the screen.

@@ -101,17 +101,32 @@ public abstract class SceneRenderer : IRenderer
     static void Cull(Engine engine, Camera camera, List<Renderer> visible)
     {
         visible.Clear();
-        var frustum = new Frustum(camera.WorldToClipMatrix);
+        var worldToClip = camera.WorldToClipMatrix;
+        var frustum = new Frustum(worldToClip);
         int mask = camera.CullingMask;
+        float smallest = camera.CullSmallerThanPixels;
+        // Pixels across per world unit at clip w = 1: the projection's vertical scale over half the picture's height.
+        float pixelsPerUnit = smallest > 0f ? MathF.Abs(camera.ProjectionMatrix.M22) * camera.PixelHeight * 0.5f : 0f;
         var all = engine.RenderRegistry.Renderers;
         for (int i = 0; i < all.Count; i++)
         {
             var r = all[i];
             if (!r.IsDrawable) continue;
             if ((mask & (1 << r.SceneObject.Layer)) == 0) continue;
-            if (!frustum.Intersects(r.Bounds)) continue;
+            var bounds = r.Bounds;
+            if (!frustum.Intersects(bounds)) continue;
+            if (smallest > 0f && PixelsAcross(bounds, worldToClip, pixelsPerUnit) < smallest) continue;
             visible.Add(r);
         }
+    }
+
+    /// <summary>How many pixels across the sphere around <paramref name="b"/> is drawn; very many when the eye is inside it.</summary>
+    static float PixelsAcross(Bounds b, in Matrix4x4 worldToClip, float pixelsPerUnit)
+    {
+        var c = b.center;
+        float w = c.X * worldToClip.M14 + c.Y * worldToClip.M24 + c.Z * worldToClip.M34 + worldToClip.M44;
+        float radius = b.extents.Length();
+        return w <= radius ? float.PositiveInfinity : 2f * radius * pixelsPerUnit / w;
     }
 
     static void CollectHooks(Pass pass)

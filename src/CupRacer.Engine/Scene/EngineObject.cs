@@ -2,7 +2,7 @@ namespace CupRacer.Engine;
 
 /// <summary>
 /// Base of everything the engine can destroy. A destroyed object stays a valid reference but
-/// counts as gone: <see cref="IsAlive"/> is false and no search returns it.
+/// counts as gone: <see cref="EngineObjectExtensions.IsAlive"/> is false and no search returns it.
 /// </summary>
 public abstract class EngineObject
 {

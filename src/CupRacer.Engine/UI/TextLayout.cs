@@ -16,7 +16,8 @@ internal readonly record struct TextSettings(
 /// </summary>
 internal sealed class TextLayout
 {
-    readonly List<TextLine> lines = new();
+    // Room for a few lines from the start: a label shown for the first time then lays out without growing it.
+    readonly List<TextLine> lines = new(4);
     TextSettings settings;
     bool valid;
 

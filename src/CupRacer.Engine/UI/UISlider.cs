@@ -1,4 +1,3 @@
-using System.Numerics;
 using R3;
 
 namespace CupRacer.Engine.UI;

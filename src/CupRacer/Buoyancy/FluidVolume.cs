@@ -23,7 +23,7 @@ public class FluidVolume : Behaviour
     public const string ExitMessage = "OnFluidVolumeExit";
 
     public float density = 1000f;
-    public float waveAmplitude = 0f;
+    public float waveAmplitude;
     public float rigidbodyDrag = 1f;
     public float rigidbodyAngularDrag = 1f;
 

@@ -79,7 +79,8 @@ public sealed partial class Water3
                 {
                     engine.EnableGlobalKeyword(ReflectionOn);
                     engine.DisableGlobalKeyword(ReflectionOff);
-                    RenderReflection(engine, cam, reflectionCamera!, pos, normal, material);
+                    if (ReflectionIsDue(engine, cam)) RenderReflection(engine, cam, reflectionCamera!, pos, normal, material);
+                    else if (m_ReflectionTexture != null) material.SetTexture(ReflectionTex, m_ReflectionTexture);
                 }
                 else
                 {
@@ -92,9 +93,11 @@ public sealed partial class Water3
         if (m_DisablePixelLights) settings.PixelLightCount = oldPixelLightCount;
         if (lightTransform != null) material.SetVector(WorldLightDir, new Vector4(lightTransform.Forward, 0f));
         if (!m_DepthTexturesSupported) autoEdgeBlend = false;
+        // The soft edges read the camera's depth, which a lower quality does not draw.
+        bool edgeBlend = autoEdgeBlend && engine.Graphics.Preset.DepthTexture;
 
         SwitchPair(engine, waterDisplacement, DisplacementOn, DisplacementOff);
-        SwitchPair(engine, autoEdgeBlend, EdgeBlendOn, EdgeBlendOff);
+        SwitchPair(engine, edgeBlend, EdgeBlendOn, EdgeBlendOff);
         SwitchPair(engine, refractionMask, RefractionMaskOn, RefractionMaskOff);
 
         if (underwater)
@@ -114,7 +117,7 @@ public sealed partial class Water3
                 WaterMode.FastAndNoRefraction => FastLod,
                 _ => EverythingLod,
             };
-            if (autoEdgeBlend) cam.DepthTextureMode |= DepthTextureMode.Depth;
+            if (edgeBlend) cam.DepthTextureMode |= DepthTextureMode.Depth;
         }
     }
 
@@ -131,6 +134,39 @@ public sealed partial class Water3
             engine.EnableGlobalKeyword(offKeyword);
         }
     }
+
+    /// <summary>
+    /// Whether the reflection is drawn this frame: at the quality's rate, and at once when its
+    /// texture is new or another camera looks. In between the water shows the last drawing.
+    /// </summary>
+    bool ReflectionIsDue(Engine engine, Camera cam)
+    {
+        int frame = engine.Time.FrameCount;
+        int interval = System.Math.Max(1, engine.Graphics.Preset.ReflectionInterval);
+        if (m_ReflectedFrame >= 0 && ReferenceEquals(m_ReflectedFor, cam) && frame >= m_ReflectedFrame && frame - m_ReflectedFrame < interval) return false;
+        m_ReflectedFrame = frame;
+        m_ReflectedFor = cam;
+        return true;
+    }
+
+    /// <summary>The second reflection texture, for drawing while the water shows the first; made at the first's size.</summary>
+    RenderTexture SpareReflectionTexture()
+    {
+        var size = m_ReflectionTexture!.Width;
+        if (m_ReflectionSpare.IsAlive() && m_ReflectionSpare.Width == size) return m_ReflectionSpare;
+        if (m_ReflectionSpare.IsAlive()) DestroyImmediate(m_ReflectionSpare);
+        return m_ReflectionSpare = NewReflectionTexture(size, "b");
+    }
+
+    RenderTexture NewReflectionTexture(int size, string suffix) =>
+        new(size, size, 16, "__WaterReflection" + InstanceId + suffix)
+        {
+            IsPowerOfTwo = true,
+            HideFlags = HideFlags.DontSave,
+        };
+
+    /// <summary>The reflection texture's size: the configured one, at most what the quality allows.</summary>
+    int ReflectionTextureSize() => System.Math.Max(16, System.Math.Min(m_TextureSize, Engine.Graphics.Preset.ReflectionSize));
 
     /// <summary>Renders what the water mirrors, seen from <paramref name="cam"/>, into the reflection texture.</summary>
     void RenderReflection(Engine engine, Camera cam, Camera reflectionCamera, Vector3 pos, Vector3 normal, Material material)
@@ -150,7 +186,15 @@ public sealed partial class Water3
         reflectionCamera.DepthTextureMode = DepthTextureMode.None;
         reflectionCamera.RenderingPath = RenderingPath.Forward;
         reflectionCamera.CullingMask = m_ReflectLayers & ~(1 << WaterLayer);
-        reflectionCamera.TargetTexture = m_ReflectionTexture;
+        // Below a reflection every frame the drawing alternates between two textures, and the water
+        // shows the one drawn before: sampling a texture drawn earlier in the same frame makes a
+        // software renderer finish the half-drawn picture first, and a late reflection is late anyway.
+        var target = m_ReflectionTexture!;
+        bool alternate = engine.Graphics.Preset.ReflectionInterval > 1;
+        if (alternate) target = SpareReflectionTexture();
+        var shown = alternate && m_Reflections > 0 ? m_ReflectionTexture! : target;
+        reflectionCamera.TargetTexture = target;
+        reflectionCamera.CullSmallerThanPixels = engine.Graphics.Preset.ReflectionCullPixels;
 
         engine.InvertCulling = true;
         try
@@ -162,7 +206,10 @@ public sealed partial class Water3
             reflectionCamera.Transform.Position = eye;
         }
         finally { engine.InvertCulling = false; }
-        material.SetTexture(ReflectionTex, m_ReflectionTexture);
+        m_Reflections++;
+        // m_ReflectionTexture is always the latest drawing.
+        if (alternate) (m_ReflectionTexture, m_ReflectionSpare) = (target, m_ReflectionTexture);
+        material.SetTexture(ReflectionTex, shown);
     }
 
     /// <summary>
@@ -193,15 +240,14 @@ public sealed partial class Water3
         reflectionCamera = null;
         if (GetWaterMode() == WaterMode.Indie) return;
 
-        if (!m_ReflectionTexture.IsAlive() || m_OldReflectionTextureSize != m_TextureSize)
+        int size = ReflectionTextureSize();
+        if (!m_ReflectionTexture.IsAlive() || m_OldReflectionTextureSize != size)
         {
             if (m_ReflectionTexture.IsAlive()) DestroyImmediate(m_ReflectionTexture);
-            m_ReflectionTexture = new RenderTexture(m_TextureSize, m_TextureSize, 16, "__WaterReflection" + InstanceId)
-            {
-                IsPowerOfTwo = true,
-                HideFlags = HideFlags.DontSave,
-            };
-            m_OldReflectionTextureSize = m_TextureSize;
+            m_ReflectionTexture = NewReflectionTexture(size, "");
+            m_OldReflectionTextureSize = size;
+            m_ReflectedFrame = -1;
+            m_Reflections = 0;
         }
 
         if (m_ReflectionCameras.TryGetValue(currentCamera, out reflectionCamera) && reflectionCamera.IsAlive()) return;

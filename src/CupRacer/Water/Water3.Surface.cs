@@ -1,5 +1,4 @@
 using System.Numerics;
-using CupRacer.Engine.Rendering;
 using static CupRacer.Water.WaterShaderNames;
 
 namespace CupRacer.Water;

@@ -31,6 +31,12 @@ public sealed partial class Water3 : Behaviour, ICameraPreRender
     RenderTexture? m_ReflectionTexture;
     WaterMode m_HardwareWaterSupport = WaterMode.Everything;
     int m_OldReflectionTextureSize;
+    // The frame and camera the reflection texture was last drawn for (-1: not since it was made).
+    int m_ReflectedFrame = -1;
+    Camera? m_ReflectedFor;
+    // The other reflection texture while they alternate, and how many drawings the pair has had.
+    RenderTexture? m_ReflectionSpare;
+    int m_Reflections;
     public bool realtime2DReflection = true;
     public bool autoEdgeBlend = true;
     public bool waterDisplacement = true;
@@ -123,9 +129,17 @@ public sealed partial class Water3 : Behaviour, ICameraPreRender
             DestroyImmediate(m_ReflectionTexture);
             m_ReflectionTexture = null;
         }
+        if (m_ReflectionSpare != null)
+        {
+            DestroyImmediate(m_ReflectionSpare);
+            m_ReflectionSpare = null;
+        }
+        m_Reflections = 0;
         foreach (var reflection in m_ReflectionCameras.Values)
             if (reflection.IsAlive()) DestroyImmediate(reflection.SceneObject);
         m_ReflectionCameras.Clear();
+        m_ReflectedFrame = -1;
+        m_ReflectedFor = null;
         if (m_IsDirty) Flatten();
         var engine = Engine;
         engine.DisableGlobalKeyword(ReflectionOff);

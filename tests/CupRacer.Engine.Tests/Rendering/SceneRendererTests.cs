@@ -96,6 +96,32 @@ public class SceneRendererTests
     }
 
     [Theory]
+    [InlineData(0f, "around the eye,big far,far,near")]
+    // A unit box is 2 × 0.87 × (300 / 2) / 10 ≈ 26 pixels across at 10 units, 6.5 at 40 and, 8 times larger, 52 there.
+    [InlineData(10f, "around the eye,big far,near")]
+    [InlineData(30f, "around the eye,big far")]
+    public void A_camera_can_leave_out_what_would_be_too_few_pixels_across(float smallest, string drawn)
+    {
+        using var engine = new Engine();
+        var renderer = new RecordingRenderer();
+        engine.Renderer = renderer;
+        engine.SetScreenSize(300, 300);
+        var cam = AddCamera("cam", 0, new Vector3(0, 0, -10));
+        cam.FieldOfView = 90f;
+        cam.CullSmallerThanPixels = smallest;
+        AddBox("near", Vector3.Zero);
+        AddBox("far", new Vector3(0, 0, 30));
+        AddBox("big far", new Vector3(0, 0, 30)).Transform.LocalScale = new Vector3(8f);
+        // Its sphere holds the eye: however small it is, it fills the view.
+        AddBox("around the eye", new Vector3(0, 0, -9.7f));
+
+        engine.Step(0.016f);
+
+        var seen = renderer.draws.Single().Split(':')[1].Split(',').Order(StringComparer.Ordinal);
+        Assert.Equal(drawn, string.Join(",", seen));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_plain_headless_engine_has_no_render_phase_one_acting_as_drawing_walks_it(bool actsAsDrawing)

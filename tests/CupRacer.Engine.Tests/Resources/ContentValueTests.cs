@@ -1,5 +1,4 @@
 using CupRacer.Engine.Physics;
-using CupRacer.Engine.Rendering;
 using CupRacer.Engine.Resources;
 
 namespace CupRacer.Engine.Tests.Resources;

@@ -81,6 +81,47 @@ public sealed class DeterminismTests
         Assert.NotEqual(here, PoseHash(seed: 2)); // the balls' spread follows the seed
     }
 
+    /// <summary>Walks the cameras as a window does and counts what the water's reflection camera drew, and at what size.</summary>
+    sealed class ReflectionWatcher : SceneRenderer
+    {
+        public int Frames, Reflections;
+        public readonly HashSet<int> Sizes = new();
+
+        protected override void BeginFrame(CupRacer.Engine.Engine engine) => Frames++;
+
+        protected override void DrawCamera(Camera camera, RenderTexture? target, IReadOnlyList<Renderer> visible)
+        {
+            if (target == null || !target.Name.StartsWith("__WaterReflection", StringComparison.Ordinal)) return;
+            Reflections++;
+            Sizes.Add(target.Width);
+        }
+
+        public override void Blit(Texture? source, RenderTexture destination, Material? material, int pass) { }
+
+        protected override void Present(Camera camera, RenderTexture image) { }
+    }
+
+    [Theory]
+    [InlineData(GraphicsQualityLevel.Low, 128, 3)]
+    [InlineData(GraphicsQualityLevel.Medium, 256, 2)]
+    [InlineData(GraphicsQualityLevel.High, 256, 1)]
+    public void Every_quality_draws_its_own_reflection_and_leaves_the_seeded_race_as_it_was(GraphicsQualityLevel level, int size, int interval)
+    {
+        ulong headless = PoseHash(seed: 1);
+        var watcher = new ReflectionWatcher();
+        ulong drawn = PoseHash(seed: 1, game =>
+        {
+            game.Engine.Renderer = watcher;
+            game.Engine.Graphics.Request(level);
+        });
+
+        Assert.Equal(headless, drawn);
+        Assert.Equal([size], watcher.Sizes);
+        // The reflection comes at the quality's rate, give or take the frames the racer spends under water.
+        double perFrame = (double)watcher.Reflections / watcher.Frames;
+        Assert.InRange(perFrame, 0.8 / interval, 1.0 / interval + 0.01);
+    }
+
     [Fact]
     public void The_vibration_shake_is_drawn_and_leaves_the_seeded_race_as_it_was_and_the_switch_turns_it_off()
     {

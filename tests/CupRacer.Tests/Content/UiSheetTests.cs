@@ -79,14 +79,14 @@ public class UiSheetTests(UiSheetFixture sheet) : IClassFixture<UiSheetFixture>
         Assert.True(IsPowerOfTwo(sheet.Texture.Width) && IsPowerOfTwo(sheet.Texture.Height), $"{sheet.Texture.Width}x{sheet.Texture.Height}");
         var sprites = sheet.Sprites.Values.ToList();
         for (int i = 0; i < sprites.Count; i++)
-        for (int j = i + 1; j < sprites.Count; j++)
-        {
-            var a = sprites[i].Rect;
-            var b = sprites[j].Rect;
-            bool apart = a.X + a.Width + Padding <= b.X || b.X + b.Width + Padding <= a.X
-                || a.Y + a.Height + Padding <= b.Y || b.Y + b.Height + Padding <= a.Y;
-            Assert.True(apart, $"'{sprites[i].Name}' {a} and '{sprites[j].Name}' {b} are closer than {Padding} px");
-        }
+            for (int j = i + 1; j < sprites.Count; j++)
+            {
+                var a = sprites[i].Rect;
+                var b = sprites[j].Rect;
+                bool apart = a.X + a.Width + Padding <= b.X || b.X + b.Width + Padding <= a.X
+                    || a.Y + a.Height + Padding <= b.Y || b.Y + b.Height + Padding <= a.Y;
+                Assert.True(apart, $"'{sprites[i].Name}' {a} and '{sprites[j].Name}' {b} are closer than {Padding} px");
+            }
     }
 
     [Fact]
@@ -176,8 +176,8 @@ public class UiSheetTests(UiSheetFixture sheet) : IClassFixture<UiSheetFixture>
     void ForEachPixel(Sprite s, Action<int, int, (byte R, byte G, byte B, byte A)> visit)
     {
         for (int y = 0; y < s.Rect.Height; y++)
-        for (int x = 0; x < s.Rect.Width; x++)
-            visit(x, y, Pixel(s, x, y));
+            for (int x = 0; x < s.Rect.Width; x++)
+                visit(x, y, Pixel(s, x, y));
     }
 
     static bool IsPowerOfTwo(int n) => n > 0 && (n & (n - 1)) == 0;

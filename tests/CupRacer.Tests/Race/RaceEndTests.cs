@@ -44,7 +44,7 @@ public sealed class RaceEndTests(ITestOutputHelper output)
         // A third of the players keep a steady pace (the fault was a steady one); the others vary theirs.
         float ragged = index % 3 == 0 ? 0f : random.NextSingle();
         var frames = new List<int>();
-        for (float t = first; t < MashFor; )
+        for (float t = first; t < MashFor;)
         {
             frames.Add(HeadlessGame.Frames(t));
             float gap = pace * (1f + ragged * (random.NextSingle() - 0.5f) * 2f);

@@ -3,7 +3,6 @@ using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.Physics;
 using CupRacer.Engine.Rendering;
-using CupRacer.Race;
 using CupRacer.Racers;
 
 namespace CupRacer.Tests.Racers;

@@ -50,7 +50,9 @@ public sealed class ReleaseBuildTests : IDisposable
         var nothing = Directory.CreateDirectory(Path.Combine(dir, "empty-bin")).FullName;
         var play = new ProcessStartInfo(Path.Combine(folder, "CupRacer"))
         {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
             WorkingDirectory = nothing,
         };
         play.Environment.Clear();

@@ -133,6 +133,14 @@ sealed class UiGameSession : IDisposable
         return Windows.m_windows[^1];
     }
 
+    /// <summary>Opens the settings from the gear and waits out its pop, so taps meet its controls where they are drawn.</summary>
+    public SceneObject OpenSettingsPoppedIn()
+    {
+        var window = OpenSettings();
+        Run(0.3f);
+        return window;
+    }
+
     public PlayerCharactor Racer => Game.players[0].GetComponent<PlayerCharactor>()!;
 
     /// <summary>

@@ -1,9 +1,7 @@
 using System.Numerics;
-using CupRacer.Buoyancy;
 using CupRacer.Engine;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Physics;
-using CupRacer.Tests.Buoyancy;
 using CupRacer.Water;
 using static CupRacer.Water.WaterShaderNames;
 

@@ -1,7 +1,5 @@
 using CupRacer.Buoyancy;
 using CupRacer.Core;
-using CupRacer.Engine;
-using CupRacer.Engine.Logging;
 using CupRacer.Engine.Physics;
 using CupRacer.Engine.Rendering;
 using CupRacer.Water;

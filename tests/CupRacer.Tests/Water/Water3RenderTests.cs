@@ -5,9 +5,6 @@ using CupRacer.Water;
 using static CupRacer.Water.WaterShaderNames;
 
 namespace CupRacer.Tests.Water;
-
-using Engine = CupRacer.Engine.Engine;
-
 /// <summary>What the water prepares just before a camera draws it, on the headless renderer.</summary>
 public class Water3RenderTests
 {
@@ -60,6 +57,32 @@ public class Water3RenderTests
         Assert.Equal(reflects ? 1 : 0, rig.Water.ReflectionCameras.Count);
         Assert.Equal(reflects, rig.Engine.IsGlobalKeywordEnabled(ReflectionOn));
         Assert.False(rig.Engine.IsGlobalKeywordEnabled(ReflectionOff));   // indie leaves the pair as it was
+    }
+
+    [Fact]
+    public void Below_every_frame_the_reflection_alternates_two_textures_and_the_water_shows_the_one_drawn_before()
+    {
+        using var rig = new WaterRig();
+        rig.Engine.Graphics.Request(GraphicsQualityLevel.Low);
+        var shown = new List<RenderTexture>();
+        var drawnInto = new List<RenderTexture?>();
+        for (int frame = 0; frame < 7; frame++)
+        {
+            rig.Frames(1);
+            drawnInto.Add(rig.Water.ReflectionTexture);
+            shown.Add((RenderTexture)rig.Material.GetTexture(ReflectionTex)!);
+        }
+
+        // Low draws every third frame: frames 0, 3 and 6, into one texture and then the other.
+        var (first, second) = (drawnInto[0]!, drawnInto[3]!);
+        Assert.NotSame(first, second);
+        Assert.Same(first, drawnInto[6]);
+        Assert.Equal((128, 128), (second.Width, second.Height));
+        // The very first drawing is shown at once; after that a frame shows the latest drawing of an earlier frame.
+        Assert.Equal([first, first, first, first, second, second, second], shown);
+        // Low draws no depth, so the water's edges are hard and the camera is not asked for one.
+        Assert.True(rig.Engine.IsGlobalKeywordEnabled(EdgeBlendOff));
+        Assert.False(rig.Camera.DepthTextureMode.HasFlag(DepthTextureMode.Depth));
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using CupRacer.Core;
-using CupRacer.Engine;
 using CupRacer.Engine.Rendering;
 using CupRacer.Race;
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Settings;

@@ -29,8 +29,12 @@ static class Painter
     {
         using var paint = new SKPaint
         {
-            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width, Color = color,
-            StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round,
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = width,
+            Color = color,
+            StrokeJoin = SKStrokeJoin.Round,
+            StrokeCap = SKStrokeCap.Round,
         };
         canvas.DrawPath(path, paint);
     }
@@ -40,8 +44,10 @@ static class Painter
     {
         using var paint = new SKPaint
         {
-            IsAntialias = true, Color = color ?? Palette.Shadow,
-            Style = spread > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill, StrokeWidth = spread * 2,
+            IsAntialias = true,
+            Color = color ?? Palette.Shadow,
+            Style = spread > 0 ? SKPaintStyle.StrokeAndFill : SKPaintStyle.Fill,
+            StrokeWidth = spread * 2,
             StrokeJoin = SKStrokeJoin.Round,
             MaskFilter = sigma > 0 ? SKMaskFilter.CreateBlur(SKBlurStyle.Normal, sigma) : null,
         };

@@ -86,8 +86,8 @@ static class SheetFiles
         {
             const int cell = 16;
             for (int y = 0; y < h; y += cell)
-            for (int x = 0; x < w; x += cell)
-                canvas.DrawRect(x, y, cell, cell, ((x + y) / cell) % 2 == 0 ? light : dark);
+                for (int x = 0; x < w; x += cell)
+                    canvas.DrawRect(x, y, cell, cell, ((x + y) / cell) % 2 == 0 ? light : dark);
         }
         fixed (byte* p = sheet.Pixels)
         {

@@ -13,6 +13,7 @@ static class Icons
         yield return new SpriteArt("ui_level_badge", 128, 128, LevelBadge);
         yield return new SpriteArt("ui_icon_music", 96, 96, Music);
         yield return new SpriteArt("ui_icon_vibrate", 96, 96, Vibrate);
+        yield return new SpriteArt("ui_icon_quality", 96, 96, Quality);
         yield return new SpriteArt("ui_icon_cup", 96, 96, Cup);
         yield return new SpriteArt("ui_finger", 160, 220, Finger);
     }
@@ -83,6 +84,17 @@ static class Icons
         });
         Painter.Stroke(c, marks, 5, Palette.Ink);
     }
+
+    /// <summary>Two four-pointed sparkles: the picture's quality.</summary>
+    static void Quality(SKCanvas c)
+    {
+        using var sparkles = Shapes.Union(Sparkle(42, 54, 34, 9), Sparkle(74, 22, 15, 5));
+        Painter.Toon(c, sparkles, Palette.Gold, outline: 4, shadow: 3);
+    }
+
+    static SKPath Sparkle(float cx, float cy, float r, float waist) => Shapes.Polygon(
+        new(cx, cy - r), new(cx + waist, cy - waist), new(cx + r, cy), new(cx + waist, cy + waist),
+        new(cx, cy + r), new(cx - waist, cy + waist), new(cx - r, cy), new(cx - waist, cy - waist));
 
     /// <summary>The game's paper cup: white, tapered, with a red band and a rolled rim.</summary>
     static void Cup(SKCanvas c)

@@ -27,7 +27,7 @@ public sealed class DataManager : SceneSingleton<DataManager>
     int gold = -1;
     int levelId = -1;
     int lastLevelId = -1;
-    bool isVibratoring = false;
+    bool isVibratoring;
 
     static Switches Current =>
         (Engine.Current ?? throw new InvalidOperationException("No engine is running: the player data switches belong to one")).State<Switches>();

@@ -1,5 +1,3 @@
-using CupRacer.Engine;
-
 namespace CupRacer.Core;
 
 using Engine = CupRacer.Engine.Engine;
