@@ -3,6 +3,7 @@ using CupRacer.Engine;
 using CupRacer.Engine.UI;
 using CupRacer.Race;
 using CupRacer.Racers;
+using CupRacer.Replays;
 using EngineDataFolder = CupRacer.Engine.Settings.DataFolder;
 
 namespace CupRacer.Bot;
@@ -65,11 +66,16 @@ public sealed class LevelBot
         return new TapSearch(levelOptions, runner.EvaluateAll).Run();
     }
 
-    /// <summary>Plays <paramref name="schedule"/> over the player's data until the result screen, and presses its button.</summary>
+    /// <summary>
+    /// Plays <paramref name="schedule"/> over the player's data until the result screen, and presses
+    /// its button; the frames run headless, or through <paramref name="pacer"/> (drawn in a window).
+    /// </summary>
     /// <exception cref="Race.LevelBuildException">The level cannot be built.</exception>
-    public LevelReport Play(BotOptions levelOptions, TapSchedule schedule)
+    /// <exception cref="PlayStoppedException">The window the level was shown in was closed.</exception>
+    public LevelReport Play(BotOptions levelOptions, TapSchedule schedule, IFramePacer? pacer = null)
     {
-        using var run = new LevelRun(levelOptions, DataFolder, schedule);
+        var start = new LevelStart(levelOptions.Seed, options.Seed, levelOptions.FrameStep, LevelStart.Read(DataFolder));
+        using var run = new LevelRun(levelOptions, DataFolder, schedule, pacer);
         run.Step();
         run.ThrowIfNotBuilt();
         var game = run.Game;
@@ -90,6 +96,7 @@ public sealed class LevelBot
         return new LevelReport(level, map, won, cups, balls, DataManager.Instance!.Gold, simSeconds, schedule)
         {
             StoreError = unsaved == null ? null : $"'{run.Engine.Settings!.FilePath}' could not be written ({unsaved})",
+            Start = start,
         };
     }
 
