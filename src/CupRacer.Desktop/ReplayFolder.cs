@@ -6,14 +6,17 @@ namespace CupRacer.Desktop;
 /// <summary>
 /// The "replays" folder in the player's data folder: every level the game plays to its result (the
 /// player's own, the bot's, an outside player's) is saved there, numbered in the order played,
-/// as "000042-level3-player.json"; the newest <see cref="Kept"/> are kept.
+/// as "000042-level3-player.json"; the newest <see cref="DefaultKept"/> are kept.
 /// </summary>
-public sealed class ReplayFolder(string path)
+public sealed class ReplayFolder(string path, int kept = ReplayFolder.DefaultKept)
 {
     public const string FolderName = "replays";
-    public const int Kept = 100;
+    public const int DefaultKept = 100;
 
     public string Path { get; } = path;
+
+    /// <summary>How many replays the folder keeps; saving one more lets the oldest go.</summary>
+    public int Kept { get; } = kept;
 
     public static ReplayFolder In(string dataFolder) => new(System.IO.Path.Combine(dataFolder, FolderName));
 

@@ -19,10 +19,11 @@ namespace CupRacer.Desktop.Window;
 public static class PlayerSession
 {
     /// <summary>Plays until the window closes, the game quits or the frames run out (<see cref="PlayStoppedException"/>).</summary>
+    /// <param name="window">Runs the frames: the <see cref="GameWindow"/>, with the player's input.</param>
     /// <param name="firstStore">The settings store read before the window opened: the first level uses it, so a problem it had with the file still reaches the note.</param>
     /// <exception cref="PlayStoppedException">Always, in the end.</exception>
     /// <exception cref="InvalidOperationException">The start scene cannot be loaded.</exception>
-    public static void Run(CommandLine options, RunSeed seed, GameWindow window, Log log, SettingsStore firstStore)
+    public static void Run(CommandLine options, RunSeed seed, IFramePacer window, Log log, SettingsStore firstStore)
     {
         var dataFolder = DataFolder.Resolve(options.DataDir);
         var replays = ReplayFolder.In(dataFolder);

@@ -73,15 +73,13 @@ public sealed record Replay
     /// <summary>A replay of the level <paramref name="report"/> reports, which came to <paramref name="result"/>.</summary>
     public static Replay Of(string by, LevelReport report, string result)
     {
-        var taps = new int[report.Schedule.Count];
-        for (int i = 0; i < taps.Length; i++) taps[i] = report.Schedule[i];
         return new Replay
         {
             By = by,
             Level = report.Level,
             Map = report.Map,
             Start = report.Start ?? throw new ArgumentException("The report does not say how its level started", nameof(report)),
-            Taps = taps,
+            Taps = [.. report.Schedule],
             Result = result,
         };
     }
