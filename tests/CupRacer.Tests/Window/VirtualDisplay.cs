@@ -47,6 +47,24 @@ public sealed class VirtualDisplay : IDisposable
         return xvfbPath != null && StartXvfb(xvfbPath) is { Name: not null } own ? own : Find();
     }
 
+    /// <summary>
+    /// <see cref="FindPrivate"/>'s display for a window test, when it and the <paramref name="missing"/>
+    /// tools are there; else the test is skipped, or fails where the window tests are required.
+    /// </summary>
+    public static VirtualDisplay ForWindowTest(IReadOnlyList<string> missing)
+    {
+        var display = FindPrivate();
+        string? lacking = display.Name == null ? $"a display ({display.Reason})" : missing.Count > 0 ? string.Join(", ", missing) : null;
+        if (lacking == null) return display;
+        display.Dispose();
+        if (Required) Assert.Fail($"This window test needs {lacking}");
+        Skip.If(true, $"No window test without {lacking}");
+        return display;
+    }
+
+    /// <summary>The DISPLAY to give a program: none to set on the desktops that have no such thing.</summary>
+    public string? ForProgram => Name == "" ? null : Name;
+
     static VirtualDisplay StartXvfb(string path)
     {
         // -displayfd makes Xvfb pick a free display and print its number once it is ready.

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Settings;
@@ -12,31 +11,19 @@ namespace CupRacer.Tests.Window;
 [Trait("Category", "Long")]
 public sealed class WindowSoundTests : IDisposable
 {
-    /// <summary>About five seconds of a window on a machine without a graphics card.</summary>
-    const int Frames = 90;
+    /// <summary>Five seconds of game time: the window runs its frames at 1/60 s of game time each, at the game's pace.</summary>
+    const int Frames = 300;
 
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-sound-").FullName;
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
-
-    /// <summary>A display for the window, when it and the <paramref name="missing"/> tools are there; else a skip, or a failure where the window tests are required.</summary>
-    static VirtualDisplay FindDisplay(IReadOnlyList<string> missing)
-    {
-        var display = VirtualDisplay.FindPrivate();
-        string? lacking = display.Name == null ? $"a display ({display.Reason})" : missing.Count > 0 ? string.Join(", ", missing) : null;
-        if (lacking == null) return display;
-        display.Dispose();
-        if (VirtualDisplay.Required) Assert.Fail($"This window test needs {lacking}");
-        Skip.If(true, $"No window test without {lacking}");
-        return display;
-    }
 
     /// <summary>Runs the program with a stored music switch, taps it a few times, and returns what was recorded.</summary>
     async Task<(ProgramRun Run, float[] Recording)> PlayAndRecordAsync(float openMusic)
     {
         var missing = VirtualAudio.MissingTools().ToList();
         if (VirtualDisplay.FindOnPath("xdotool") == null) missing.Add("xdotool");
-        using var display = FindDisplay(missing);
+        using var display = VirtualDisplay.ForWindowTest(missing);
 
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
@@ -52,27 +39,7 @@ public sealed class WindowSoundTests : IDisposable
     }
 
     /// <summary>Waits for the window and clicks its lower middle four times, a second apart: four kicks.</summary>
-    static void TapTheWindow(string display)
-    {
-        var window = Xdotool(display, "search", "--sync", "--name", "^CupRacer$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-        if (window == null) return;
-        for (int i = 0; i < 4; i++)
-        {
-            Thread.Sleep(1000);
-            Xdotool(display, "mousemove", "--window", window, "270", "700", "click", "1");
-        }
-    }
-
-    static string Xdotool(string display, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        if (display.Length > 0) start.Environment["DISPLAY"] = display;
-        using var p = Process.Start(start)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(30_000)) p.Kill();
-        return output.Result;
-    }
+    static void TapTheWindow(string display) => Xdotool.ClickTheGame(display, 4, TimeSpan.FromSeconds(1));
 
     /// <summary>What the card heard of one run.</summary>
     sealed record Heard(ProgramRun Run, float Peak, float Rms, float Seconds)
@@ -119,7 +86,7 @@ public sealed class WindowSoundTests : IDisposable
     [SkippableFact]
     public async Task Without_a_sound_device_the_program_plays_on_silent_and_says_so_once()
     {
-        using var display = FindDisplay([]);
+        using var display = VirtualDisplay.ForWindowTest([]);
         // No sound server at the given address, none started on demand, and a sound library configuration with no devices.
         File.WriteAllText(Path.Combine(dir, "client.conf"), "autospawn = no\n");
         File.WriteAllText(Path.Combine(dir, "alsa.conf"), "");
