@@ -1,4 +1,6 @@
 using CupRacer.Control;
+using CupRacer.Replays;
+using CupRacer.Tests.Replays;
 using Xunit.Abstractions;
 
 namespace CupRacer.Tests.Control;
@@ -21,6 +23,7 @@ public sealed class HumanPlayerTests(ITestOutputHelper output)
         {
             HumanPlayer.StoreLevel(dir, map);
             var player = new HumanPlayer(seed, 10_000) { TapsInTheAir = false };
+            Replay? replay = null;
             var hops = new List<(HumanPlayer.Landing Expected, ObservationLine? Outcome)>();
             player.Predicted = (_, landing) => hops.Add((landing, null));
             new Conversation(line =>
@@ -32,39 +35,44 @@ public sealed class HumanPlayerTests(ITestOutputHelper output)
                     if (o.Has(RaceEvents.Landed) || o.Has(RaceEvents.Water) || o.Has(RaceEvents.Barrier) || o.ReachedEnd) hops[^1] = (hops[^1].Expected, o);
                 }
                 return answer;
-            }).Run(new ControlOptions { Seed = seed, DataDir = dir });
+            }).Run(new ControlOptions { Seed = seed, DataDir = dir, Recorded = r => replay = r });
 
-            var seen = hops.Where(h => h.Outcome is { ReachedEnd: false }).ToList();
-            Assert.True(seen.Count >= 3, $"only {seen.Count} hops to judge");
-            var misses = new List<float>();
-            foreach (var (expected, outcome) in seen)
-            {
-                var o = outcome!;
-                string what = $"expected {expected}, came down at z {o.Z} with {o.Events}";
-                switch (expected.Outcome)
-                {
-                    case HumanPlayer.Outcome.Platform:
-                        Assert.True(o.Has(RaceEvents.Landed) && !o.Has(RaceEvents.Barrier), what);
-                        misses.Add(MathF.Abs(o.Z - expected.Z));
-                        break;
-                    case HumanPlayer.Outcome.Gap:
-                        // In the water, or just on a platform's front edge, which the model counts as a miss.
-                        Assert.True(o.Has(RaceEvents.Water) || player.Course!.Platforms.Any(p =>
-                            o.Z >= p.ZStart - HumanPlayer.EdgeMargin && o.Z <= p.ZStart + HumanPlayer.EdgeMargin), what);
-                        break;
-                    case HumanPlayer.Outcome.Barrier:
-                        Assert.True(o.Has(RaceEvents.Barrier), what);
-                        break;
-                }
-            }
-            // A hop off a platform's very edge can catch the edge and fall short; most come down where foreseen.
-            misses.Sort();
-            Assert.True(misses.Count == 0 || misses[misses.Count / 2] < 0.2f, $"landings missed the foreseen place by {string.Join(", ", misses)}");
+            FailureReplay.Check(() => replay, $"map{map}-seed{seed}", () => JudgeTheEye(player, hops));
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    static void JudgeTheEye(HumanPlayer player, List<(HumanPlayer.Landing Expected, ObservationLine? Outcome)> hops)
+    {
+        var seen = hops.Where(h => h.Outcome is { ReachedEnd: false }).ToList();
+        Assert.True(seen.Count >= 3, $"only {seen.Count} hops to judge");
+        var misses = new List<float>();
+        foreach (var (expected, outcome) in seen)
+        {
+            var o = outcome!;
+            string what = $"expected {expected}, came down at z {o.Z} with {o.Events}";
+            switch (expected.Outcome)
+            {
+                case HumanPlayer.Outcome.Platform:
+                    Assert.True(o.Has(RaceEvents.Landed) && !o.Has(RaceEvents.Barrier), what);
+                    misses.Add(MathF.Abs(o.Z - expected.Z));
+                    break;
+                case HumanPlayer.Outcome.Gap:
+                    // In the water, or just on a platform's front edge, which the model counts as a miss.
+                    Assert.True(o.Has(RaceEvents.Water) || player.Course!.Platforms.Any(p =>
+                        o.Z >= p.ZStart - HumanPlayer.EdgeMargin && o.Z <= p.ZStart + HumanPlayer.EdgeMargin), what);
+                    break;
+                case HumanPlayer.Outcome.Barrier:
+                    Assert.True(o.Has(RaceEvents.Barrier), what);
+                    break;
+            }
+        }
+        // A hop off a platform's very edge can catch the edge and fall short; most come down where foreseen.
+        misses.Sort();
+        Assert.True(misses.Count == 0 || misses[misses.Count / 2] < 0.2f, $"landings missed the foreseen place by {string.Join(", ", misses)}");
     }
 
     /// <summary>
@@ -83,6 +91,7 @@ public sealed class HumanPlayerTests(ITestOutputHelper output)
         output.WriteLine(MapFigures.Table(figures));
 
         var first = figures[0];
-        Assert.True(first.WinRate > 0.5, $"the model should win map 1 most of the time:\n{MapFigures.Table(figures)}");
+        FailureReplay.Check(() => first.FirstLoss?.Replay, $"map1-seed{first.FirstLoss?.Seed}",
+            () => Assert.True(first.WinRate > 0.5, $"the model should win map 1 most of the time:\n{MapFigures.Table(figures)}"));
     }
 }
