@@ -364,6 +364,7 @@ public sealed class RaylibHost : IDisposable
         RL.EndDrawing();
         // The game goes on from whenever it comes back, with no time to catch up.
         pacing = false;
+        if (RL.IsKeyPressed(KeyboardKey.Escape)) Stop();
         return true;
     }
 

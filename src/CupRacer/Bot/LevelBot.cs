@@ -29,13 +29,6 @@ public sealed class LevelBot
     /// <summary>The player's data folder the real plays use.</summary>
     public string DataFolder { get; }
 
-    /// <summary>Searches a schedule for the stored level and plays it.</summary>
-    public LevelReport PlayNextLevel()
-    {
-        var levelOptions = ForStoredLevel();
-        return Play(levelOptions, Search(levelOptions).Schedule);
-    }
-
     /// <summary>
     /// The options for the level the player's data holds. Every level starts a fresh engine; with one
     /// seed for all of them the random map past level 8 would be drawn alike every time, so each
