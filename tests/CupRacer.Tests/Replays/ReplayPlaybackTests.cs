@@ -100,14 +100,22 @@ public sealed class ReplayPlaybackTests : IDisposable
         int[] taps = [109, 208, 224, 322, 403, 485, 575, 662, 749, 842, 854, 870];
         var recorded = new List<Replay>();
         int step = 0;
-        var conversation = new Conversation(line => ControlLines.KindOf(line) != ControlLines.Kind.Observation ? null
-            : taps.Contains(step++) ? "tap" : "wait");
+        var sent = new List<int>();
+        var conversation = new Conversation(line =>
+        {
+            if (ControlLines.KindOf(line) != ControlLines.Kind.Observation) return null;
+            if (!taps.Contains(step++)) return "wait";
+            sent.Add(step - 1);
+            return "tap";
+        });
 
         conversation.Run(new ControlOptions { Seed = 4, DataDir = dir, Recorded = recorded.Add });
 
         var replay = Assert.Single(recorded);
         Assert.Equal(("control", 2, 2, 0.02f), (replay.By, replay.Level, replay.Map, replay.Start.FrameStep));
-        Assert.Equal(taps, replay.Taps);
+        // The taps the race took before its result (a short race leaves the script's last ones unsent).
+        Assert.True(sent.Count >= 3, $"only {sent.Count} taps went in");
+        Assert.Equal(sent, replay.Taps);
         Assert.Equal(conversation.Lines[^1], replay.Result);
         var path = Path.Combine(dir, "control.json");
         replay.Write(path);
