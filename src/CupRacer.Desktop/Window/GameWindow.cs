@@ -62,7 +62,7 @@ public sealed class GameWindow : IFramePacer, IDisposable
     {
         if (!ReferenceEquals(engine, shown)) Show(engine);
         bool last = frameLimit > 0 && frames + 1 >= frameLimit;
-        if (!host.StepFixed(engine, frameStep, PlayerInput, last ? screenshotPath : null)) throw new PlayStoppedException("The window was closed");
+        if (!host.StepFixed(engine, frameStep, PlayerInput, last ? screenshotPath : null, holdWhilePaused: frameLimit == 0)) throw new PlayStoppedException("The window was closed");
         frames++;
         if (Fatal != null) throw new PlayStoppedException(Fatal.ToString());
         if (engine.HasQuit) throw new PlayStoppedException("The game quit");

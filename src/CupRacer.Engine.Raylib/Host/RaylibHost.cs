@@ -320,7 +320,8 @@ public sealed class RaylibHost : IDisposable
     /// drawn and saved there. Returns false, without stepping, once the window is closing or
     /// <see cref="Stop"/> was called.
     /// </summary>
-    public bool StepFixed(Engine engine, float step, bool playerInput, string? screenshotPath = null)
+    /// <param name="holdWhilePaused">False for a run limited to a number of frames: a paused frame counts as one, so the run ends without the focus.</param>
+    public bool StepFixed(Engine engine, float step, bool playerInput, string? screenshotPath = null, bool holdWhilePaused = true)
     {
         Attach(engine);
         if (!pacing) RestartPace();
@@ -330,9 +331,10 @@ public sealed class RaylibHost : IDisposable
             Pause.FrameTime(RL.IsWindowFocused(), RL.IsWindowMinimized(), 0f);
             if (!Pause.IsPaused) break;
             SetFrameRate(options.PausedFrameRate);
-            DrawnFrame(engine, step: null, playerInput, null);
+            DrawnFrame(engine, step: null, playerInput, holdWhilePaused ? null : screenshotPath);
             // Back from the pause the game goes on from now, with no time to catch up.
             RestartPace();
+            if (!holdWhilePaused) return true;
         }
         SetFrameRate(0); // paced here, not by raylib
         double lag = RL.GetTime() - paceOrigin - paced;
