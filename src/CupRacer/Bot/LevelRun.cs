@@ -36,18 +36,14 @@ public sealed class LevelRun : IDisposable
 
     readonly BotOptions options;
     readonly TapSchedule taps;
-    readonly IFramePacer pacer;
     int nextTap;
 
-    /// <param name="pacer">Runs the frames: headless (the default), or drawn in a window at the game's pace.</param>
-    public LevelRun(BotOptions options, string dataDir, TapSchedule taps, IFramePacer? pacer = null)
+    public LevelRun(BotOptions options, string dataDir, TapSchedule taps)
     {
         this.options = options;
         this.taps = taps;
-        this.pacer = pacer ?? HeadlessPacer.Instance;
         Engine = GameSetup.CreateEngine(new GameOptions { DataDir = dataDir, Seed = options.Seed, AssetsRoot = options.AssetsRoot });
         Engine.FaultReported += (_, _, fault) => BuildFault ??= fault as LevelBuildException;
-        this.pacer.Prepare(Engine);
         GameSetup.LoadStartScene(Engine);
     }
 
@@ -107,7 +103,7 @@ public sealed class LevelRun : IDisposable
             if (taps[nextTap] == Frame) Engine.Input.QueueTap(TapPoint(Engine), nextTap);
             nextTap++;
         }
-        pacer.Step(Engine, options.FrameStep);
+        Engine.Step(options.FrameStep);
         Frame++;
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 
 namespace CupRacer.Bot;
@@ -7,7 +6,7 @@ namespace CupRacer.Bot;
 /// The frames at which a run taps the screen, in order. A run with the same seed, frame step and
 /// schedule plays out exactly the same, so a schedule is all a search has to keep of a candidate.
 /// </summary>
-public sealed class TapSchedule : IReadOnlyList<int>
+public sealed class TapSchedule
 {
     readonly int[] frames;
 
@@ -37,10 +36,6 @@ public sealed class TapSchedule : IReadOnlyList<int>
     }
 
     public static TapSchedule Of(params int[] frames) => Empty.Then(frames);
-
-    public IEnumerator<int> GetEnumerator() => ((IEnumerable<int>)frames).GetEnumerator();
-
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     public override string ToString() =>
         "[" + string.Join(",", Array.ConvertAll(frames, f => f.ToString(CultureInfo.InvariantCulture))) + "]";
