@@ -56,16 +56,18 @@ public sealed class ScratchFolderTests : IDisposable
             using var bot = StartBot(temp, data);
             try
             {
-                await WaitFor(() => BotFolders(temp).Except(leftovers).Any(), "the bot made no folder");
+                // A bot can win its level and be gone, folder and all, before the test looks: then it
+                // cleared the killed bots' folders as it started, and the next start goes on.
+                await WaitFor(() => BotFolders(temp).Except(leftovers).Any() || bot.HasExited, "the bot made no folder");
                 // By the time it has a folder of its own it has cleared those of the bots killed before it.
                 await WaitFor(() => !BotFolders(temp).Intersect(leftovers).Any(), "folders of killed bots are still there: " + string.Join(", ", BotFolders(temp).Intersect(leftovers)));
                 removed += leftovers.Count;
                 leftovers.Clear();
-                await Task.Delay(1500); // into the search, where it is most of the time
+                await Task.Delay(300); // into the search, where it is most of its short run
             }
             finally
             {
-                bot.Kill(entireProcessTree: true);
+                if (!bot.HasExited) bot.Kill(entireProcessTree: true);
                 await bot.WaitForExitAsync();
             }
             leftovers.UnionWith(BotFolders(temp));
