@@ -169,9 +169,7 @@ public sealed partial class PhysicsWorld
             if (!body.IsActive)
             {
                 // Asleep: drop what this step's gravity added before the island was put to rest.
-                ref var data = ref body.Data;
-                data.Velocity = JVector.Zero;
-                data.AngularVelocity = JVector.Zero;
+                StopMoving(body);
                 continue;
             }
             var rotation = body.Orientation.ToNumerics();

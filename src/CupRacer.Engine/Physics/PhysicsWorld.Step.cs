@@ -77,15 +77,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>Zeroes a body's velocities in place.</summary>
+    static void StopMoving(JRigidBody body)
+    {
+        ref var data = ref body.Data;
+        data.Velocity = JVector.Zero;
+        data.AngularVelocity = JVector.Zero;
+    }
+
     static void FollowKinematicTarget(Rigidbody rb, JRigidBody body, float dt)
     {
         rb.PendingAcceleration = rb.PendingAngularAcceleration = Vector3.Zero;
         if (!rb.HasKinematicTarget)
         {
             // Only its transform moves a kinematic body; a velocity written to it would let the two drift apart.
-            ref var data = ref body.Data;
-            data.Velocity = JVector.Zero;
-            data.AngularVelocity = JVector.Zero;
+            StopMoving(body);
             return;
         }
         // Move at the speed that arrives at the transform's pose by the end of the step, so it pushes what it meets.
