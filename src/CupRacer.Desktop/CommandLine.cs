@@ -32,6 +32,8 @@ public sealed record CommandLine
     public bool? Rivals { get; init; }
     /// <summary>Graphics quality asked for on the command line (stored, like the settings window's choice); null keeps the stored one.</summary>
     public GraphicsQualityLevel? Quality { get; init; }
+    /// <summary>A replay file to play back, in the window or headless.</summary>
+    public string? ReplayPath { get; init; }
 
     public const string Usage = """
         Usage: CupRacer [options]
@@ -44,10 +46,13 @@ public sealed record CommandLine
           --frames N         run N frames, then exit
           --screenshot FILE  save the window as a PNG after the last frame, then exit
                              (after 60 frames unless --frames says otherwise)
-          --headless         run without a window (needs --autoplay, --control or --frames)
-          --autoplay         with --headless: the level bot plays, printing one JSON line per level
-          --control stdio    with --headless: a player outside plays over standard input and
-                             output, one JSON line per physics step answered by tap or wait
+          --headless         run without a window (needs --autoplay, --control, --replay or --frames)
+          --autoplay         the level bot plays, printing one JSON line per level (in the
+                             window it searches headless, then plays what it found there)
+          --control stdio    a player outside plays over standard input and output, one JSON
+                             line per physics step answered by tap or wait
+          --replay FILE      play a saved replay again and print its result line; exits with 1
+                             when it comes to another result than the one it recorded
           --levels N         levels the bot or the outside player plays (default 1)
           --vsync on|off     wait for the screen's refresh, or not (remembered; default on)
           --rivals on|off    race against two computer racers, or alone (remembered; default off)
@@ -112,6 +117,9 @@ public sealed record CommandLine
                 case "--quality":
                     result = result with { Quality = QualityLevel(args, ref i, flag) };
                     break;
+                case "--replay":
+                    result = result with { ReplayPath = PathValue(args, ref i, flag, "a replay file") };
+                    break;
                 default:
                     throw new CommandLineException($"Unknown option '{flag}'");
             }
@@ -123,13 +131,14 @@ public sealed record CommandLine
 
     static void CheckCombination(CommandLine c, bool levelsGiven)
     {
-        if (c.Autoplay && !c.Headless) throw new CommandLineException("--autoplay needs --headless");
-        if (c.Control && !c.Headless) throw new CommandLineException("--control needs --headless");
         if (c.Control && c.Autoplay) throw new CommandLineException("--control and --autoplay cannot go together: one player at a time");
         if (levelsGiven && !c.Autoplay && !c.Control) throw new CommandLineException("--levels needs --autoplay or --control");
         if (c.Headless && c.ScreenshotPath != null) throw new CommandLineException("--screenshot needs a window; it cannot go with --headless");
         // Without the bot or a frame count a headless run would never end.
-        if (c.Headless && !c.Autoplay && !c.Control && c.Frames == 0) throw new CommandLineException("--headless needs --autoplay, --control stdio or --frames N");
+        if (c.Headless && !c.Autoplay && !c.Control && c.ReplayPath == null && c.Frames == 0) throw new CommandLineException("--headless needs --autoplay, --control stdio, --replay FILE or --frames N");
+        // A replay brings its own level, seed and switches.
+        if (c.ReplayPath != null && (c.Autoplay || c.Control)) throw new CommandLineException("--replay cannot go with --autoplay or --control: the replay has its taps");
+        if (c.ReplayPath != null && (c.Seed != null || c.Rivals != null)) throw new CommandLineException("--replay cannot go with --seed or --rivals: the replay has its own");
     }
 
     static string Value(IReadOnlyList<string> args, ref int i, string flag)

@@ -55,7 +55,7 @@ static class RaceSpeedFigure
             $"{Format.Times(speed)} real time from the first frame, {Format.Times(fresh)} from the engine's creation, " +
             $"{Stats.Median(physicsShares):P0} of the wall time in physics steps" + (allFinished ? "" : " (a race did not reach the results)") +
             $"; after {warmUps} races not counted ({Format.Number(warmUpSeconds)} s), {compiled} methods compiled during the measured ones; " +
-            $"a fixed step of an empty Jitter2 world takes {Format.Us(emptyStep)} (it scans its whole pair table twice), which alone caps a race at {Format.Times(cap)}");
+            $"a fixed step of an empty Jitter2 world takes {Format.Us(emptyStep)} (two Jitter2 steps, its pair table kept to its pairs as the engine keeps its own), which alone caps a race at {Format.Times(cap)}");
         table.Add(new Result("5 headless race of level 1, game s per wall s", Format.Times(speed), Format.Times(speed / Target) + " the target",
             "≥ 100×", speed >= Target && allFinished)
         { Short = !allFinished ? "a race did not finish" : speed >= Target ? null : $"{(1 - speed / Target) * 100:0}% short" });
@@ -64,7 +64,7 @@ static class RaceSpeedFigure
         { Short = !allFinished ? "a race did not finish" : fresh >= FreshTarget ? null : $"{(1 - fresh / FreshTarget) * 100:0}% short" });
     }
 
-    /// <summary>Microseconds of one fixed step, taken as the engine takes it, of a Jitter2 world holding one resting ball.</summary>
+    /// <summary>Microseconds of one fixed step, taken as the engine takes it (its pair table kept to its pairs), of a Jitter2 world holding one resting ball.</summary>
     static double EmptyWorldStep()
     {
         using var world = new Jitter2.World();
@@ -77,7 +77,11 @@ static class RaceSpeedFigure
         {
             long start = Clock.Now;
             for (int i = 0; i < steps; i++)
-                for (int s = 0; s < Engine.Physics.PhysicsWorld.Substeps; s++) world.Step(RaceSession.FixedStep / Engine.Physics.PhysicsWorld.Substeps, multiThread: false);
+                for (int s = 0; s < Engine.Physics.PhysicsWorld.Substeps; s++)
+                {
+                    Engine.Physics.PairSlots.Fit(world.DynamicTree);
+                    world.Step(RaceSession.FixedStep / Engine.Physics.PhysicsWorld.Substeps, multiThread: false);
+                }
             times.Add(Clock.MicrosecondsSince(start) / steps);
         }
         return Stats.Median(times);

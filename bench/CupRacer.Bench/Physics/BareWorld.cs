@@ -154,11 +154,19 @@ sealed class BareWorld
         }
     }
 
-    /// <summary>Steps the way the engine's world does: the fixed interval in two single-threaded Jitter2 steps.</summary>
+    /// <summary>
+    /// Steps the way the engine's world does: the fixed interval in two single-threaded Jitter2 steps, each
+    /// with the broad phase's pair table kept to its pairs as the engine keeps its own (a world setting in all
+    /// but name: left at Jitter2's 16,384 slots, walking them would hide what the engine's own work costs).
+    /// </summary>
     public void Step(float dt)
     {
         float sub = dt / PhysicsWorld.Substeps;
-        for (int i = 0; i < PhysicsWorld.Substeps; i++) world.Step(sub, multiThread: false);
+        for (int i = 0; i < PhysicsWorld.Substeps; i++)
+        {
+            PairSlots.Fit(world.DynamicTree);
+            world.Step(sub, multiThread: false);
+        }
     }
 }
 

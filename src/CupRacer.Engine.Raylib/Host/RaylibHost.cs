@@ -72,9 +72,17 @@ public sealed class RaylibHost : IDisposable
     readonly RaylibHostOptions options;
     DesktopVibration? rumbleFrom;
     GraphicsQuality? qualityOf;
+    string? glRenderer;
     Logging.Log? qualityLog;
     readonly ScreenNote note = new();
+    // Stands in for the renderer in a frame stepped without a picture (see StepFixed).
+    readonly CupRacer.Engine.Rendering.HeadlessRenderer undrawn = new();
+    Engine? attached;
     int appliedFrameRate = int.MinValue;
+    // StepFixed's pacing: the real time its game time counts from, the game time run since, the frames left undrawn in a row.
+    double paceOrigin, paced;
+    bool pacing;
+    int undrawnInRow;
     bool open, stopRequested;
     WindowPlacement windowed;
     // The note as last fitted to the window, so a frame does not measure it again.
@@ -156,9 +164,36 @@ public sealed class RaylibHost : IDisposable
         TrackPlacement();
         FinalPlacement = windowed;
         engine.Log.Info("Monitors: " + string.Join("; ", Monitors().Select(Describe)));
-        var glRenderer = GlProcs.RendererName();
+        glRenderer = GlProcs.RendererName();
         engine.Log.Info($"Window {RL.GetRenderWidth()}x{RL.GetRenderHeight()} pixels, OpenGL {Rlgl.GetVersion()} on '{glRenderer ?? "an unknown renderer"}', vsync {(options.VSync ? "on" : "off")}, shadow compare {(GlTextureCompare.Available ? "on" : "off")}");
-        // Auto goes by the renderer, known only now that the window is open.
+        Attach(engine);
+        Pause.Changed += reason => attached?.Log.Info(reason switch
+        {
+            PauseReason.Minimised => "Paused: the window is minimised",
+            PauseReason.LostFocus => "Paused: the window lost focus",
+            _ => "Resumed",
+        });
+    }
+
+    /// <summary>
+    /// Draws <paramref name="engine"/> from now on, with a renderer of its own in place of the last
+    /// engine's: a host that plays each level in a fresh engine keeps one window for them all.
+    /// Opens the window first when it is not open. Overlays made for the last engine are the caller's to replace.
+    /// </summary>
+    public void Attach(Engine engine)
+    {
+        if (!open)
+        {
+            Open(engine);
+            return;
+        }
+        if (ReferenceEquals(engine, attached)) return;
+        if (rumbleFrom != null) rumbleFrom.Rumbled -= GamepadRumble.Start;
+        rumbleFrom = null;
+        Renderer?.Dispose();
+        attached = engine;
+        // Auto goes by the renderer, known only once the window is open; each level's engine asks anew.
+        if (qualityOf != null) qualityOf.Changed -= LogQuality;
         engine.Graphics.SetRenderer(glRenderer);
         engine.Log.Info($"Graphics quality {engine.Graphics.Describe()}");
         qualityOf = engine.Graphics;
@@ -172,15 +207,12 @@ public sealed class RaylibHost : IDisposable
             rumbleFrom = vibration;
             vibration.Rumbled += GamepadRumble.Start;
         }
-        Pause.Changed += reason => engine.Log.Info(reason switch
-        {
-            PauseReason.Minimised => "Paused: the window is minimised",
-            PauseReason.LostFocus => "Paused: the window lost focus",
-            _ => "Resumed",
-        });
     }
 
     void LogQuality(GraphicsQuality quality) => qualityLog?.Info($"Graphics quality {quality.Describe()}");
+
+    /// <summary>The engine the window draws, once it is open.</summary>
+    public Engine? Attached => attached;
 
     static unsafe void SetIcon(Engine engine, Texture2D icon)
     {
@@ -264,38 +296,138 @@ public sealed class RaylibHost : IDisposable
             float elapsed = RL.GetFrameTime();
             float step = Pause.FrameTime(RL.IsWindowFocused(), RL.IsWindowMinimized(), elapsed);
             ApplyFrameRate(engine);
-            TrackPlacement();
-            engine.SetScreenSize(RL.GetRenderWidth(), RL.GetRenderHeight());
-            RL.BeginDrawing();
-            Input.Poll(engine);
-            foreach (var ext in Extensions) ext.BeforeStep(engine);
-            engine.Step(step);
-            foreach (var ext in Extensions) ext.AfterRender(engine);
-            HostKeys(engine);
-            FramesRun++;
-            bool last = frames > 0 && FramesRun >= frames;
-            if (last && screenshotPath != null) SaveScreenshot(screenshotPath);
-            ShowSettingsNotice(engine);
-            note.Advance(elapsed);
-            DrawNote();
-            RL.EndDrawing();
+            bool last = frames > 0 && FramesRun + 1 >= frames;
+            DrawnFrame(engine, step, playerInput: true, last ? screenshotPath : null);
             if (last) break;
         }
+    }
+
+    /// <summary>At most this many frames in a row are stepped without a picture to catch up with real time.</summary>
+    public const int MaxUndrawnFrames = 3;
+
+    /// <summary>Game time may fall this far (seconds) behind real time; past it the game slows down instead of racing to catch up.</summary>
+    public const double MaxPaceLag = 0.25;
+
+    /// <summary>
+    /// One frame of a run whose game time goes by in fixed frames, whatever the window does: the
+    /// engine steps exactly <paramref name="step"/>, so the game plays as it does headless with the
+    /// same frames and taps. The frames are paced to real time; one that would be late is stepped
+    /// without a picture (at most <see cref="MaxUndrawnFrames"/> in a row, then the game slows down
+    /// rather than skip more). While the game is paused (the window minimised or unfocused) this
+    /// waits, showing the last picture, and steps nothing. Without <paramref name="playerInput"/>
+    /// the window's pointer and keys never reach the game, which someone only watches: F11 and F12
+    /// still work, and Escape ends the run. With <paramref name="screenshotPath"/> the frame is
+    /// drawn and saved there. Returns false, without stepping, once the window is closing or
+    /// <see cref="Stop"/> was called.
+    /// </summary>
+    /// <param name="holdWhilePaused">False for a run limited to a number of frames: a paused frame counts as one, so the run ends without the focus.</param>
+    public bool StepFixed(Engine engine, float step, bool playerInput, string? screenshotPath = null, bool holdWhilePaused = true)
+    {
+        Attach(engine);
+        if (!pacing) RestartPace();
+        while (true)
+        {
+            if (stopRequested || RL.WindowShouldClose()) return false;
+            Pause.FrameTime(RL.IsWindowFocused(), RL.IsWindowMinimized(), 0f);
+            if (!Pause.IsPaused) break;
+            SetFrameRate(options.PausedFrameRate);
+            DrawnFrame(engine, step: null, playerInput, holdWhilePaused ? null : screenshotPath);
+            // Back from the pause the game goes on from now, with no time to catch up.
+            RestartPace();
+            if (!holdWhilePaused) return true;
+        }
+        SetFrameRate(0); // paced here, not by raylib
+        double lag = RL.GetTime() - paceOrigin - paced;
+        if (lag > MaxPaceLag)
+        {
+            paceOrigin += lag;
+            lag = 0;
+        }
+        if (screenshotPath != null || lag < step || undrawnInRow >= MaxUndrawnFrames)
+        {
+            if (lag < 0) RL.WaitTime(-lag);
+            undrawnInRow = 0;
+            DrawnFrame(engine, step, playerInput, screenshotPath);
+        }
+        else
+        {
+            undrawnInRow++;
+            foreach (var ext in Extensions) ext.BeforeStep(engine);
+            engine.Renderer = undrawn;
+            try { engine.Step(step); }
+            finally { engine.Renderer = Renderer!; }
+        }
+        paced += step;
+        return true;
+    }
+
+    /// <summary>
+    /// A frame with no game in it, only <paramref name="text"/> in the note: the window stays alive
+    /// and answers while the game is busy elsewhere (the bot searching its next level's taps) and
+    /// no engine is there to draw. False once the window is closing.
+    /// </summary>
+    public bool IdleFrame(string text)
+    {
+        if (stopRequested || RL.WindowShouldClose()) return false;
+        SetFrameRate(options.PausedFrameRate);
+        TrackPlacement();
+        RL.BeginDrawing();
+        RL.ClearBackground(new Raylib_cs.Color((byte)24, (byte)40, (byte)64, (byte)255));
+        note.Show(text, 1f);
+        DrawNote();
+        RL.EndDrawing();
+        // The game goes on from whenever it comes back, with no time to catch up.
+        pacing = false;
+        if (RL.IsKeyPressed(KeyboardKey.Escape)) Stop();
+        return true;
+    }
+
+    void RestartPace()
+    {
+        pacing = true;
+        paceOrigin = RL.GetTime();
+        paced = 0;
+        undrawnInRow = 0;
+    }
+
+    /// <summary>One shown frame around a step of <paramref name="step"/> (null: the last picture drawn again, nothing stepped).</summary>
+    void DrawnFrame(Engine engine, float? step, bool playerInput, string? screenshotPath)
+    {
+        float elapsed = RL.GetFrameTime();
+        TrackPlacement();
+        engine.SetScreenSize(RL.GetRenderWidth(), RL.GetRenderHeight());
+        RL.BeginDrawing();
+        if (playerInput) Input.Poll(engine);
+        else engine.Input.ScreenSize = new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
+        foreach (var ext in Extensions) ext.BeforeStep(engine);
+        if (step is { } dt) engine.Step(dt);
+        else Renderer?.Render(engine);
+        foreach (var ext in Extensions) ext.AfterRender(engine);
+        HostKeys(engine, playerInput);
+        FramesRun++;
+        if (screenshotPath != null) SaveScreenshot(screenshotPath);
+        ShowSettingsNotice(engine);
+        note.Advance(elapsed);
+        DrawNote();
+        RL.EndDrawing();
+        FinalPlacement = windowed with { Fullscreen = IsFullscreen };
     }
 
     static bool IsFullscreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
 
     // Keys of the window rather than the game; read from the engine's input, which also sees a key
-    // pressed and let go between two polls.
-    void HostKeys(Engine engine)
+    // pressed and let go between two polls. A run that is only watched gets no input: the window's own keys then.
+    void HostKeys(Engine engine, bool playerInput)
     {
         var input = engine.Input;
-        if (input.GetKeyDown(Key.F11))
+        bool Pressed(Key key, KeyboardKey raylib) => playerInput ? input.GetKeyDown(key) : RL.IsKeyPressed(raylib);
+        if (Pressed(Key.F11, KeyboardKey.F11))
         {
             RL.ToggleBorderlessWindowed();
             engine.Log.Info(IsFullscreen ? "Fullscreen (F11 goes back to the window)" : "Back to the window");
         }
-        if (options.ScreenshotFolder != null && input.GetKeyDown(Key.F12)) SaveScreenshotToFolder(engine, options.ScreenshotFolder);
+        if (options.ScreenshotFolder != null && Pressed(Key.F12, KeyboardKey.F12)) SaveScreenshotToFolder(engine, options.ScreenshotFolder);
+        if (!playerInput && RL.IsKeyPressed(KeyboardKey.Escape)) Stop();
     }
 
     void SaveScreenshotToFolder(Engine engine, string folder)
@@ -329,10 +461,12 @@ public sealed class RaylibHost : IDisposable
         windowed = new WindowPlacement((int)at.X, (int)at.Y, RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
-    void ApplyFrameRate(Engine engine)
+    void ApplyFrameRate(Engine engine) => SetFrameRate(Pause.IsPaused ? options.PausedFrameRate
+        : engine.TargetFrameRate > 0 ? engine.TargetFrameRate : options.DefaultFrameRate);
+
+    /// <summary>The frame rate raylib holds the frames to (0: it does not wait).</summary>
+    void SetFrameRate(int wanted)
     {
-        int wanted = Pause.IsPaused ? options.PausedFrameRate
-            : engine.TargetFrameRate > 0 ? engine.TargetFrameRate : options.DefaultFrameRate;
         if (wanted == appliedFrameRate) return;
         RL.SetTargetFPS(wanted);
         appliedFrameRate = wanted;

@@ -73,6 +73,8 @@ public sealed class RaylibInputSource : IDisposable
     readonly bool[] keyBrief = new bool[KeyCount];
     bool hadFocus = true;
     bool? tapKeysOn;
+    // The input the tap keys were set on: a host that moves to another engine sets them there too.
+    InputSystem? tapKeysSetOn;
     double focusGainedAt = double.NegativeInfinity;
 
     /// <summary>
@@ -100,9 +102,10 @@ public sealed class RaylibInputSource : IDisposable
     public void Poll(Engine engine)
     {
         var input = engine.Input;
-        if (tapKeysOn != KeysActAsTap)
+        if (tapKeysOn != KeysActAsTap || !ReferenceEquals(tapKeysSetOn, input))
         {
             tapKeysOn = KeysActAsTap;
+            tapKeysSetOn = input;
             input.SetTapKeys(KeysActAsTap ? TapKeys : []);
         }
         var render = new Vector2(GetRenderWidth(), GetRenderHeight());

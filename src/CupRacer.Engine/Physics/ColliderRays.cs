@@ -37,6 +37,12 @@ public readonly struct ColliderRays
     }
 
     /// <summary>
+    /// Whether the collider is met exactly (a sphere, a box or a hull with known faces): a <see cref="Column"/>
+    /// of any height is then the column of unbounded height cut at that height, in or out at the same place.
+    /// </summary>
+    public bool ExactColumns => shape is SphereShape or BoxShape or HullShape { HasPlanes: true };
+
+    /// <summary>
     /// How a ray crosses the collider: false unless it comes in within <paramref name="maxDistance"/>
     /// (where <see cref="Raycast"/> hits, at <paramref name="enter"/>); <paramref name="exit"/> is where it
     /// leaves again, or <paramref name="maxDistance"/> when it is still inside there. One test where a

@@ -49,8 +49,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     {
         this.engine = engine;
         // Jitter2 takes no capacity here: its pair table never drops below 16,384 slots, and each of its steps scans
-        // them all, so an empty world's fixed step costs about 20 µs. Nothing else it offers lowers that without
-        // changing how bodies move.
+        // them all. The step keeps the table to the pairs in it (PairSlots).
         world = new World
         {
             SubstepCount = 1,

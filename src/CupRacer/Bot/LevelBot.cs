@@ -3,6 +3,7 @@ using CupRacer.Engine;
 using CupRacer.Engine.UI;
 using CupRacer.Race;
 using CupRacer.Racers;
+using CupRacer.Replays;
 using EngineDataFolder = CupRacer.Engine.Settings.DataFolder;
 
 namespace CupRacer.Bot;
@@ -27,13 +28,6 @@ public sealed class LevelBot
 
     /// <summary>The player's data folder the real plays use.</summary>
     public string DataFolder { get; }
-
-    /// <summary>Searches a schedule for the stored level and plays it.</summary>
-    public LevelReport PlayNextLevel()
-    {
-        var levelOptions = ForStoredLevel();
-        return Play(levelOptions, Search(levelOptions).Schedule);
-    }
 
     /// <summary>
     /// The options for the level the player's data holds. Every level starts a fresh engine; with one
@@ -66,11 +60,16 @@ public sealed class LevelBot
         return result with { FramesRun = runner.FramesRun };
     }
 
-    /// <summary>Plays <paramref name="schedule"/> over the player's data until the result screen, and presses its button.</summary>
+    /// <summary>
+    /// Plays <paramref name="schedule"/> over the player's data until the result screen, and presses
+    /// its button; the frames run headless, or through <paramref name="pacer"/> (drawn in a window).
+    /// </summary>
     /// <exception cref="Race.LevelBuildException">The level cannot be built.</exception>
-    public LevelReport Play(BotOptions levelOptions, TapSchedule schedule)
+    /// <exception cref="PlayStoppedException">The window the level was shown in was closed.</exception>
+    public LevelReport Play(BotOptions levelOptions, TapSchedule schedule, IFramePacer? pacer = null)
     {
-        using var run = new LevelRun(levelOptions, DataFolder, schedule);
+        var start = new LevelStart(levelOptions.Seed, options.Seed, levelOptions.FrameStep, LevelStart.Read(DataFolder));
+        using var run = new LevelRun(levelOptions, DataFolder, schedule, pacer);
         run.Step();
         run.ThrowIfNotBuilt();
         var game = run.Game;
@@ -91,6 +90,7 @@ public sealed class LevelBot
         return new LevelReport(level, map, won, cups, balls, DataManager.Instance!.Gold, simSeconds, schedule)
         {
             StoreError = unsaved == null ? null : $"'{run.Engine.Settings!.FilePath}' could not be written ({unsaved})",
+            Start = start,
         };
     }
 

@@ -16,6 +16,9 @@ public sealed record LevelReport(int Level, int Map, bool Won, int Cups, int Bal
     /// <summary>Why the progress and gold of this level are not in the player's data folder; null when they were stored.</summary>
     public string? StoreError { get; init; }
 
+    /// <summary>What the level started from, so it can be played again (see <see cref="Replays.Replay"/>).</summary>
+    public Replays.LevelStart? Start { get; init; }
+
     /// <summary>The report as one JSON line, with the real time the level took and the seed that replays the run.</summary>
     public string ToJson(long wallMilliseconds, int runSeed) => string.Create(CultureInfo.InvariantCulture,
         $"{{\"level\":{Level},\"map\":{Map},\"won\":{(Won ? "true" : "false")},\"cups\":{Cups},\"balls_in_cups\":{BallsInCups},\"gold\":{Gold},\"sim_s\":{SimSeconds:0.00},\"wall_ms\":{wallMilliseconds},\"seed\":{runSeed}}}");

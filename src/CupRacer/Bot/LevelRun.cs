@@ -36,14 +36,18 @@ public sealed class LevelRun : IDisposable
 
     readonly BotOptions options;
     readonly TapSchedule taps;
+    readonly IFramePacer pacer;
     int nextTap;
 
-    public LevelRun(BotOptions options, string dataDir, TapSchedule taps)
+    /// <param name="pacer">Runs the frames: headless (the default), or drawn in a window at the game's pace.</param>
+    public LevelRun(BotOptions options, string dataDir, TapSchedule taps, IFramePacer? pacer = null)
     {
         this.options = options;
         this.taps = taps;
+        this.pacer = pacer ?? HeadlessPacer.Instance;
         Engine = GameSetup.CreateEngine(new GameOptions { DataDir = dataDir, Seed = options.Seed, AssetsRoot = options.AssetsRoot });
         Engine.FaultReported += (_, _, fault) => BuildFault ??= fault as LevelBuildException;
+        this.pacer.Prepare(Engine);
         GameSetup.LoadStartScene(Engine);
     }
 
@@ -103,7 +107,7 @@ public sealed class LevelRun : IDisposable
             if (taps[nextTap] == Frame) Engine.Input.QueueTap(TapPoint(Engine), nextTap);
             nextTap++;
         }
-        Engine.Step(options.FrameStep);
+        pacer.Step(Engine, options.FrameStep);
         Frame++;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 
 namespace CupRacer.Bot;
@@ -6,7 +7,7 @@ namespace CupRacer.Bot;
 /// The frames at which a run taps the screen, in order. A run with the same seed, frame step and
 /// schedule plays out exactly the same, so a schedule is all a search has to keep of a candidate.
 /// </summary>
-public sealed class TapSchedule
+public sealed class TapSchedule : IReadOnlyList<int>
 {
     readonly int[] frames;
 
@@ -36,6 +37,10 @@ public sealed class TapSchedule
     }
 
     public static TapSchedule Of(params int[] frames) => Empty.Then(frames);
+
+    public IEnumerator<int> GetEnumerator() => ((IEnumerable<int>)frames).GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 
     public override string ToString() =>
         "[" + string.Join(",", Array.ConvertAll(frames, f => f.ToString(CultureInfo.InvariantCulture))) + "]";

@@ -40,6 +40,8 @@ public sealed class BuoyancyForce : Behaviour
     // Where each column starts and the fluid's height above it, reused step after step.
     Vector3[] columnStarts = [];
     float[] columnHeights = [];
+    // For a collider met exactly: where each column that meets it comes in and goes out, unbounded.
+    float[] columnEnters = [], columnExits = [];
 
     Rigidbody? body;
     readonly List<BuoyancyForce> siblings = new(2);
@@ -236,40 +238,61 @@ public sealed class BuoyancyForce : Behaviour
         {
             columnStarts = new Vector3[n * n];
             columnHeights = new float[n * n];
+            columnEnters = new float[n * n];
+            columnExits = new float[n * n];
         }
         for (int i = 0; i < n; i++)
             for (int j = 0; j < n; j++)
                 columnStarts[i * n + j] = start + new Vector3(w * (i + 0.5f), 0f, d * (j + 0.5f));
-        var starts = columnStarts.AsSpan(0, n * n);
-        var heights = columnHeights.AsSpan(0, n * n);
-        // The surface above every column at once: a wave function may cost to set up.
-        fluidVolume.RelativeHeightsAtPoints(fluid, starts, heights);
-        for (int k = 0; k < starts.Length; k++)
+        if (rays.ExactColumns)
         {
-            if (!SampleImpulse(rays, starts[k], w, d, heights[k], impulse, out var up, out var at)) continue;
-            var column = new Vector3(0f, up, 0f);
-            push += column;
-            turn += Vector3.Cross(at - centre, column);
+            // The surface is found only above the columns that meet the body (a ball misses a fifth of its
+            // grid): each meets it where its unbounded column does, cut at the surface.
+            int met = 0;
+            for (int k = 0; k < n * n; k++)
+            {
+                if (!rays.Column(columnStarts[k], float.PositiveInfinity, out columnEnters[met], out columnExits[met])) continue;
+                columnStarts[met++] = columnStarts[k];
+            }
+            var metStarts = columnStarts.AsSpan(0, met);
+            var metHeights = columnHeights.AsSpan(0, met);
+            fluidVolume.RelativeHeightsAtPoints(fluid, metStarts, metHeights);
+            for (int k = 0; k < met; k++)
+            {
+                float height = metHeights[k];
+                // Below the fluid bottom, or a body that lies wholly above the surface here: no push.
+                if (!(height > 0f) || !(columnEnters[k] <= height)) continue;
+                Push(metStarts[k], columnEnters[k], MathF.Min(columnExits[k], height));
+            }
+        }
+        else
+        {
+            var starts = columnStarts.AsSpan(0, n * n);
+            var heights = columnHeights.AsSpan(0, n * n);
+            // The surface above every column at once: a wave function may cost to set up.
+            fluidVolume.RelativeHeightsAtPoints(fluid, starts, heights);
+            for (int k = 0; k < starts.Length; k++)
+            {
+                // Below the fluid bottom there is no surface to push from.
+                if (!(heights[k] > 0f)) continue;
+                // The column from the fluid's bottom to its surface meets the body's underside (or misses the body,
+                // or starts inside it: no push) and leaves the body through its top, or at the surface where the
+                // body breaks it; what lies between is under water.
+                if (!rays.Column(starts[k], heights[k], out float underside, out float top)) continue;
+                Push(starts[k], underside, top);
+            }
         }
         if (push == Vector3.Zero) return;
         rb.AddForce(push, ForceMode.Impulse);
         rb.AddTorque(turn, ForceMode.Impulse);
-    }
 
-    /// <summary>The upward impulse of one column and where it pushes (the body's underside); false when it pushes nothing.</summary>
-    static bool SampleImpulse(in ColliderRays rays, Vector3 start, float width, float depth, float height, float impulse, out float up, out Vector3 at)
-    {
-        up = 0f;
-        at = default;
-        // Below the fluid bottom there is no surface to push from.
-        if (!(height > 0f)) return false;
-        // The column from the fluid's bottom to its surface meets the body's underside (or misses the body, or
-        // starts inside it: no push) and leaves the body through its top, or at the surface where the body
-        // breaks it; what lies between is under water.
-        if (!rays.Column(start, height, out float underside, out float top)) return false;
-        up = (top - underside) * width * depth * impulse;
-        at = start + new Vector3(0f, underside, 0f);
-        return true;
+        // One column's upward impulse, at the body's underside, for the stretch of it under water.
+        void Push(Vector3 columnStart, float underside, float top)
+        {
+            var column = new Vector3(0f, (top - underside) * w * d * impulse, 0f);
+            push += column;
+            turn += Vector3.Cross(columnStart + new Vector3(0f, underside, 0f) - centre, column);
+        }
     }
 
     void SetRigidbodyDrag(Rigidbody rb)

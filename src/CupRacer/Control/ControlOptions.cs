@@ -1,3 +1,6 @@
+using CupRacer.Core;
+using CupRacer.Replays;
+
 namespace CupRacer.Control;
 
 /// <summary>How the lockstep driver runs the game.</summary>
@@ -20,6 +23,12 @@ public sealed record ControlOptions
     /// knows its own clock. Without it the wall time reads 0.
     /// </summary>
     public Func<long>? WallClock { get; init; }
+
+    /// <summary>Runs the frames: headless (null), or drawn in a window at the game's pace.</summary>
+    public IFramePacer? Pacer { get; init; }
+
+    /// <summary>Told each level played to its result, as a replay that plays it again.</summary>
+    public Action<Replay>? Recorded { get; init; }
 
     /// <summary>Longest game time the driver waits for the level to be built, or for the result screen's button, before it gives up.</summary>
     public float WaitLimit { get; init; } = 10f;

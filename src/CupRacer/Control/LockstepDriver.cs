@@ -7,6 +7,7 @@ using CupRacer.Engine.Settings;
 using CupRacer.Engine.Input;
 using CupRacer.Race;
 using CupRacer.Racers;
+using CupRacer.Replays;
 using CupRacer.UI;
 
 namespace CupRacer.Control;
@@ -39,6 +40,7 @@ public sealed class LockstepDriver : IInputSource
     enum Phase { WaitingForLevel, Racing, Settled, InputEnded, BadAnswer, Failed }
 
     readonly ControlOptions options;
+    readonly IFramePacer pacer;
     readonly TextReader input;
     readonly TextWriter output;
     readonly TextWriter error;
@@ -48,6 +50,7 @@ public sealed class LockstepDriver : IInputSource
     Observation observation;
 
     Engine engine = null!;
+    LevelStart levelStart = null!;
     Phase phase;
     Exception? failure;
     RaceWatcher? watcher;
@@ -59,6 +62,7 @@ public sealed class LockstepDriver : IInputSource
     public LockstepDriver(ControlOptions options, TextReader input, TextWriter output, TextWriter error)
     {
         this.options = options;
+        pacer = options.Pacer ?? HeadlessPacer.Instance;
         this.input = input;
         this.output = output;
         this.error = error;
@@ -72,8 +76,9 @@ public sealed class LockstepDriver : IInputSource
         var settings = Path.Combine(DataFolder.Resolve(options.DataDir), SettingsStore.DefaultFileName);
         for (int played = 0; played < options.Levels; played++)
         {
-            int stored = new SettingsStore(settings, new Log()).GetInt(SaveManager.LevelIdKey, 1);
-            var end = PlayLevel(LevelBot.LevelSeed(options.Seed, stored));
+            var store = new SettingsStore(settings, new Log());
+            int stored = store.GetInt(SaveManager.LevelIdKey, 1);
+            var end = PlayLevel(LevelBot.LevelSeed(options.Seed, stored), LevelStart.Read(store));
             if (end == Phase.BadAnswer) return ExitBadAnswer;
             if (end == Phase.InputEnded) return ExitDone;
         }
@@ -81,17 +86,19 @@ public sealed class LockstepDriver : IInputSource
     }
 
     /// <summary>Plays the stored level in a fresh engine until it is settled and reported, or the player stops.</summary>
-    Phase PlayLevel(int seed)
+    Phase PlayLevel(int seed, IReadOnlyDictionary<string, int> stored)
     {
         using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = options.DataDir, Seed = seed, AssetsRoot = options.AssetsRoot });
         this.engine = engine;
+        float frame = engine.Time.FixedDeltaTime;
+        levelStart = new LevelStart(seed, options.Seed, frame, stored);
         phase = Phase.WaitingForLevel;
         LevelBuildException? buildFault = null;
         engine.FaultReported += (_, _, fault) => buildFault ??= fault as LevelBuildException;
+        pacer.Prepare(engine);
         GameSetup.LoadStartScene(engine);
         _ = engine.Input; // made first, so this source goes in ahead of it
         engine.InputSources.Insert(0, this);
-        float frame = engine.Time.FixedDeltaTime;
         int waitLimit = (int)MathF.Ceiling(options.WaitLimit / frame);
         try
         {
@@ -100,7 +107,7 @@ public sealed class LockstepDriver : IInputSource
                 if (buildFault != null) ExceptionDispatchInfo.Throw(buildFault);
                 if (phase == Phase.WaitingForLevel && f > waitLimit)
                     throw new InvalidOperationException($"No level was built within {options.WaitLimit} s");
-                engine.Step(frame);
+                pacer.Step(engine, frame);
             }
             if (phase == Phase.Failed) throw new InvalidOperationException($"The control interface failed in level {levelNumber}: {failure!.Message}", failure);
             if (phase == Phase.Settled && !FinishLevel(frame)) phase = Phase.InputEnded;
@@ -234,17 +241,20 @@ public sealed class LockstepDriver : IInputSource
         for (int i = 0; button == null; i++)
         {
             if (i == limit) throw new InvalidOperationException($"The result screen's \"{name}\" never became pressable");
-            engine.Step(frame);
+            pacer.Step(engine, frame);
             button = LevelBot.PressableButton(engine, name);
         }
         button.Click();
-        engine.Step(frame); // the press stores the reward
+        pacer.Step(engine, frame); // the press stores the reward
         // As with the bot, a level whose result is only in memory is not reported as played.
         if (engine.Settings?.LastWriteError is { } unsaved)
             throw new InvalidOperationException($"the progress of level {levelNumber} could not be stored: '{engine.Settings.FilePath}' could not be written ({unsaved})");
         long wall = (options.WallClock?.Invoke() ?? 0) - wallStart;
-        var report = new LevelReport(levelNumber, map, won, cups, balls, DataManager.Instance!.Gold, simSeconds, TapSchedule.Of([.. taps]));
-        line.Raw(report.ToJson(wall, options.Seed));
-        return Send();
+        var report = new LevelReport(levelNumber, map, won, cups, balls, DataManager.Instance!.Gold, simSeconds, TapSchedule.Of([.. taps])) { Start = levelStart };
+        string result = report.ToJson(wall, options.Seed);
+        line.Raw(result);
+        bool sent = Send();
+        options.Recorded?.Invoke(Replay.Of("control", report, result));
+        return sent;
     }
 }

@@ -23,6 +23,12 @@ public sealed record GameOptions
 
     /// <summary>An assets folder instead of the one next to the program.</summary>
     public string? AssetsRoot { get; init; }
+
+    /// <summary>
+    /// A log of the host's to write to instead of opening "CupRacer.log" (and the console) anew: a
+    /// host that plays each level in an engine of its own keeps one log for the whole run.
+    /// </summary>
+    public Log? Log { get; init; }
 }
 
 /// <summary>Makes the game's engine the same way for the desktop program, the tests and the bots.</summary>
@@ -38,18 +44,25 @@ public static class GameSetup
     public static Engine CreateEngine(GameOptions options)
     {
         var dataDir = DataFolder.Resolve(options.DataDir);
-        var log = new Log();
-        var fileSink = new FileLogSink(Path.Combine(dataDir, LogFileName));
-        log.AddSink(fileSink);
-        if (options.ConsoleLog) log.AddSink(new ConsoleLogSink());
-
+        FileLogSink? fileSink = null;
+        var log = options.Log ?? CreateLog(dataDir, options.ConsoleLog, out fileSink);
         var engine = new Engine(options.Seed, log);
-        engine.Own(fileSink);
-        if (fileSink.Failure != null) log.Warning($"Log file '{fileSink.Path}' cannot be written ({fileSink.Failure})");
+        if (fileSink != null) engine.Own(fileSink);
         engine.Resources = CreateResources(options.AssetsRoot, log);
         engine.Settings = new SettingsStore(Path.Combine(dataDir, SettingsStore.DefaultFileName), log);
         engine.Analytics = new JsonLinesAnalytics(Path.Combine(dataDir, JsonLinesAnalytics.DefaultFileName), log, () => engine.Time.Time);
         return engine;
+    }
+
+    /// <summary>A log to "CupRacer.log" in <paramref name="dataDir"/> (and the console when asked); the file sink is the caller's to dispose.</summary>
+    public static Log CreateLog(string dataDir, bool console, out FileLogSink fileSink)
+    {
+        var log = new Log();
+        fileSink = new FileLogSink(Path.Combine(dataDir, LogFileName));
+        log.AddSink(fileSink);
+        if (console) log.AddSink(new ConsoleLogSink());
+        if (fileSink.Failure != null) log.Warning($"Log file '{fileSink.Path}' cannot be written ({fileSink.Failure})");
+        return log;
     }
 
     /// <summary>The resource store over <paramref name="assetsRoot"/> (null: the assets next to the program), with the meshes made in code.</summary>

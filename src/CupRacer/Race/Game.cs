@@ -57,6 +57,20 @@ public sealed class Game : SceneSingleton<Game>
 
     public void EnterGameScene() => EnterLevel();
 
+    /// <summary>
+    /// Set by a host that plays each level in a fresh engine of its own (so it plays as the bot's
+    /// and a replay's would): called when the result screen asks for the next level, instead of
+    /// building it in this engine.
+    /// </summary>
+    public Action? NextLevelHandoff { get; set; }
+
+    /// <summary>What the result screen's buttons do once their moment is over: the next level, here or in the host's next engine.</summary>
+    public void EnterNextLevel()
+    {
+        if (NextLevelHandoff is { } handoff) handoff();
+        else EnterLevel();
+    }
+
     /// <summary>Tears down the current race and builds the level the stored level number asks for.</summary>
     /// <exception cref="LevelBuildException">A template is missing or broken, or lacks a part the assembly looks up.</exception>
     public void EnterLevel()

@@ -270,13 +270,13 @@ public sealed partial class MainUI
     {
         ButtonOf(oneButton).Interactable = false;
         PlayGoldEffect(passGold);
-        this.Delay(1.5f, () => Game.Instance!.EnterLevel());
+        this.Delay(1.5f, () => Game.Instance!.EnterNextLevel());
     }
 
     void OnRetryClicked()
     {
         ButtonOf(againButton).Interactable = false;
-        this.Delay(1f, () => Game.Instance!.EnterLevel());
+        this.Delay(1f, () => Game.Instance!.EnterNextLevel());
     }
 
     /// <summary>

@@ -51,10 +51,23 @@ public sealed partial class Water3
         /// <summary>As <see cref="GetHeightOffsetAt"/>.</summary>
         public Vector3 At(Vector3 pos)
         {
+            var sines = default(SineAlongX);
+            return At(pos, ref sines);
+        }
+
+        /// <summary>
+        /// As <see cref="At(Vector3)"/>, for points in a row: the sine along x is taken again only when its
+        /// argument changes (a buoyancy grid's columns share their x a row at a time), the same value either way.
+        /// </summary>
+        public Vector3 At(Vector3 pos, ref SineAlongX sines)
+        {
             var local = Vector3.Transform(pos, toLocal);
             var d = frequencies;
             float x = local.X + ox, z = local.Z + oz;
-            float y = MathF.Sin(d.X * x + d.Z * time) * amplitudeX + MathF.Sin(d.Y * z + d.W * time) * amplitudeZ;
+            float alongX = d.X * x + d.Z * time;
+            if (!sines.Known || BitConverter.SingleToInt32Bits(alongX) != BitConverter.SingleToInt32Bits(sines.Argument))
+                sines = new SineAlongX(alongX, MathF.Sin(alongX));
+            float y = sines.Value * amplitudeX + MathF.Sin(d.Y * z + d.W * time) * amplitudeZ;
             if (heightMaps) y += maps.At(new Vector3(x, y, z));
             return Vector3.Transform(new Vector3(x - ox, y, z - oz), toWorld);
         }
@@ -71,6 +84,13 @@ public sealed partial class Water3
             float length = n.Length();
             return length > 1e-5f ? n / length : Vector3.Zero;
         }
+    }
+
+    /// <summary>The last sine along x a <see cref="Surface"/> took, for the next point of a row.</summary>
+    internal readonly struct SineAlongX(float argument, float value)
+    {
+        public readonly float Argument = argument, Value = value;
+        public readonly bool Known = true;
     }
 
     /// <summary>The unit normal of the displaced surface at <paramref name="pos"/>, from three samples <paramref name="scale"/> apart.</summary>

@@ -33,7 +33,8 @@ public sealed class Water3FluidVolume : FluidVolume
         }
         var surface = new Water3.Surface(water);
         float y = Transform.Position.Y;
-        for (int i = 0; i < worldPoints.Length; i++) values[i] = invWaveAmplitude * (surface.At(worldPoints[i]).Y - y);
+        var sines = default(Water3.SineAlongX);
+        for (int i = 0; i < worldPoints.Length; i++) values[i] = invWaveAmplitude * (surface.At(worldPoints[i], ref sines).Y - y);
     }
 
     protected override void Start() => water = GetComponent<Water3>() ?? GetComponentInChildren<Water3>();

@@ -123,4 +123,39 @@ public class DeterminismAndCostTests(ITestOutputHelper output)
         Assert.True(reactionsDuring > 1000); // and reacting
         Assert.True(perStep < 256, $"{perStep} bytes per step");
     }
+
+    [Fact]
+    public void The_broad_phase_pair_table_follows_the_pairs_in_it_instead_of_sixteen_thousand_slots()
+    {
+        using var engine = new Engine(3);
+        var sweeper = BuildScene(engine);
+        var tree = engine.PhysicsWorld.Jitter.DynamicTree;
+        for (int frame = 0; frame < 100; frame++)
+        {
+            Sweep(sweeper, frame);
+            engine.Step(Step);
+        }
+        Assert.True(PairSlots.Available, "Jitter2 no longer has the table's resize this reaches");
+        var (quiet, quietPairs) = tree.HashSetInfo;
+        Assert.True(quietPairs > 0 && quiet <= Math.Max(PairSlots.Minimum, quietPairs * 8), $"{quiet} slots for {quietPairs} pairs");
+
+        // A heap of boxes fills it past what it had: it grows with them, the floor still holds the heap up (a few
+        // boxes slide off its edge), and it comes back down once they are gone.
+        var heap = new List<Rigidbody>();
+        for (int i = 0; i < 200; i++) heap.Add(DynamicBox("heap" + i, new Vector3(-4 + (i % 10) * 0.45f, 0.3f + (i / 40) * 0.45f, 2.5f + (i / 10 % 4) * 0.45f), new Vector3(0.4f)));
+        int most = 0;
+        for (int frame = 0; frame < 150; frame++)
+        {
+            engine.Step(Step);
+            most = Math.Max(most, tree.HashSetInfo.Count);
+        }
+        Assert.True(most > PairSlots.Minimum, $"the heap made only {most} pairs");
+        Assert.True(tree.HashSetInfo.TotalSize >= 2 * tree.HashSetInfo.Count);
+        int held = heap.Count(rb => rb.Transform.Position.Y > 0f);
+        Assert.True(held >= heap.Count * 9 / 10, $"only {held} boxes of the heap are still on the floor");
+        foreach (var rb in heap) engine.Destroy(rb.SceneObject);
+        for (int frame = 0; frame < 20; frame++) engine.Step(Step);
+        var (after, afterPairs) = tree.HashSetInfo;
+        Assert.True(after <= Math.Max(PairSlots.Minimum, afterPairs * 8), $"{after} slots for {afterPairs} pairs after the heap went");
+    }
 }

@@ -49,6 +49,7 @@ public sealed class AutoplayTests : IDisposable
     [InlineData(new[] { "--headless", "--autoplay" }, true, true, 1)]
     [InlineData(new[] { "--headless", "--autoplay", "--levels", "8", "--seed", "3" }, true, true, 8)]
     [InlineData(new[] { "--headless", "--frames", "10" }, true, false, 1)]
+    [InlineData(new[] { "--autoplay", "--levels", "2" }, false, true, 2)] // in the window
     public void Headless_flags_are_read(string[] args, bool headless, bool autoplay, int levels)
     {
         var c = CommandLine.Parse(args);
@@ -57,9 +58,8 @@ public sealed class AutoplayTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new[] { "--autoplay" }, "--autoplay needs --headless")]
     [InlineData(new[] { "--levels", "2" }, "--levels needs --autoplay")]
-    [InlineData(new[] { "--headless" }, "--headless needs --autoplay, --control stdio or --frames N")]
+    [InlineData(new[] { "--headless" }, "--headless needs --autoplay, --control stdio, --replay FILE or --frames N")]
     [InlineData(new[] { "--headless", "--autoplay", "--levels", "0" }, "--levels needs a number of levels above 0")]
     [InlineData(new[] { "--headless", "--frames", "5", "--screenshot", "a.png" }, "cannot go with --headless")]
     public void Headless_flags_that_do_not_fit_are_named(string[] args, string message)

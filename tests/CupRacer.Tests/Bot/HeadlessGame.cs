@@ -3,6 +3,7 @@ using CupRacer.Bot;
 using CupRacer.Core;
 using CupRacer.Race;
 using CupRacer.Racers;
+using CupRacer.Replays;
 
 namespace CupRacer.Tests.Bot;
 
@@ -17,15 +18,23 @@ sealed class HeadlessGame : IDisposable
     /// <param name="rivals">Race against the two computer racers.</param>
     public HeadlessGame(TapSchedule? taps = null, int seed = 1, int level = 1, bool rivals = false)
     {
-        Run = new LevelRun(new BotOptions { Seed = seed, FrameStep = FrameStep }, dir, taps ?? TapSchedule.Empty);
+        this.taps = taps ?? TapSchedule.Empty;
+        Run = new LevelRun(new BotOptions { Seed = seed, FrameStep = FrameStep }, dir, this.taps);
         // Read first when the bootstrap enters the level, in the first frame.
         if (level != 1) Run.Engine.Settings!.SetInt("LEVELID", level);
         if (rivals) Run.Engine.Settings!.SetInt(Game.RivalsKey, 1);
+        start = new LevelStart(seed, seed, FrameStep, LevelStart.Read(Run.Engine.Settings!));
         Run.Step(); // the bootstrap builds the level
         EventManager.Instance!.On(CTEventType.HINT_NUMBER, args => Hints.Add(((Vector3)args[0], (int)args[1])));
     }
 
+    readonly TapSchedule taps;
+    readonly LevelStart start;
+
     public LevelRun Run { get; }
+
+    /// <summary>The race so far: its start and the taps played up to now, for a failing test to leave behind (see <see cref="Replays.FailureReplay"/>).</summary>
+    public Replays.PlayedRace Played => new(start, [.. taps.Where(t => t < Run.Frame)]);
 
     public string DataDir => dir;
 

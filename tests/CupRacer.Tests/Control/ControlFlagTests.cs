@@ -14,8 +14,15 @@ public sealed class ControlFlagTests
         Assert.Equal((true, true, false, levels, seed), (c.Headless, c.Control, c.Autoplay, c.Levels, c.Seed));
     }
 
+    [Fact]
+    public void Without_headless_the_outside_player_plays_in_the_window()
+    {
+        var c = CommandLine.Parse(["--control", "stdio", "--levels", "2"]);
+
+        Assert.Equal((false, true, 2), (c.Headless, c.Control, c.Levels));
+    }
+
     [Theory]
-    [InlineData(new[] { "--control", "stdio" }, "--control needs --headless")]
     [InlineData(new[] { "--headless", "--control", "tcp" }, "--control needs stdio, not 'tcp'")]
     [InlineData(new[] { "--headless", "--control" }, "--control needs a value")]
     [InlineData(new[] { "--headless", "--control", "stdio", "--autoplay" }, "--control and --autoplay cannot go together")]

@@ -2,11 +2,13 @@ using CupRacer.Control;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Settings;
 using CupRacer.Race;
+using CupRacer.Replays;
 
 namespace CupRacer.Tests.Control;
 
 /// <summary>How one level played by the human model ended.</summary>
-sealed record HumanRun(int Map, int Seed, bool Won, bool Finale, int CourseCups, int CupsKept, int BallsInCups, int BallsShot, bool Capped, int Steps);
+/// <param name="Replay">The level as the control interface recorded it; none when it never ended.</param>
+sealed record HumanRun(int Map, int Seed, bool Won, bool Finale, int CourseCups, int CupsKept, int BallsInCups, int BallsShot, bool Capped, int Steps, Replay? Replay = null);
 
 /// <summary>
 /// A model of a person playing, written against the control interface only: it sees the racer
@@ -170,7 +172,8 @@ sealed class HumanPlayer
         {
             StoreLevel(dir, map);
             var player = new HumanPlayer(seed, (int)(maxSeconds / 0.02f));
-            new Conversation(player.Answer).Run(new ControlOptions { Seed = seed, DataDir = dir, Levels = 1 });
+            Replay? replay = null;
+            new Conversation(player.Answer).Run(new ControlOptions { Seed = seed, DataDir = dir, Levels = 1, Recorded = r => replay = r });
             var r = player.Result;
             bool finale = player.SawFinale && r != null;
             return new HumanRun(map, seed,
@@ -181,7 +184,8 @@ sealed class HumanPlayer
                 BallsInCups: r?.BallsInCups ?? 0,
                 BallsShot: finale ? BallsPerFinale : 0,
                 Capped: player.Capped,
-                Steps: player.Steps);
+                Steps: player.Steps,
+                Replay: replay);
         }
         finally
         {
@@ -201,7 +205,8 @@ sealed class HumanPlayer
 
 /// <summary>What the human model came to on one map over many noise seeds.</summary>
 /// <param name="Capped">Seeds whose race had not ended when the model stopped playing (never-ending races).</param>
-sealed record MapFigures(int Map, int Runs, int Wins, int Finales, int CourseCups, int CupsKept, int BallsInCups, int BallsShot, int[] Capped)
+/// <param name="FirstLoss">The first run that lost, to be watched when the figures fail a test.</param>
+sealed record MapFigures(int Map, int Runs, int Wins, int Finales, int CourseCups, int CupsKept, int BallsInCups, int BallsShot, int[] Capped, HumanRun? FirstLoss = null)
 {
     public double WinRate => Runs == 0 ? 0 : (double)Wins / Runs;
 
@@ -215,7 +220,7 @@ sealed record MapFigures(int Map, int Runs, int Wins, int Finales, int CourseCup
 
     public static MapFigures Of(int map, IReadOnlyCollection<HumanRun> runs) => new(map, runs.Count,
         runs.Count(r => r.Won), runs.Count(r => r.Finale), runs.Sum(r => r.CourseCups), runs.Sum(r => r.CupsKept),
-        runs.Sum(r => r.BallsInCups), runs.Sum(r => r.BallsShot), [.. runs.Where(r => r.Capped).Select(r => r.Seed)]);
+        runs.Sum(r => r.BallsInCups), runs.Sum(r => r.BallsShot), [.. runs.Where(r => r.Capped).Select(r => r.Seed)], runs.FirstOrDefault(r => !r.Won));
 
     /// <summary>Plays every map with seeds 1 to <paramref name="seeds"/>, several runs at once (each its own engine).</summary>
     public static List<MapFigures> Measure(IReadOnlyList<int> maps, int seeds, int parallelism)

@@ -1,5 +1,7 @@
 using CupRacer.Control;
 using CupRacer.Race;
+using CupRacer.Replays;
+using CupRacer.Tests.Replays;
 using Xunit.Abstractions;
 
 namespace CupRacer.Tests.Control;
@@ -22,6 +24,7 @@ public sealed class HumanPlayerTests(ITestOutputHelper output)
         {
             HumanPlayer.StoreLevel(dir, map);
             var player = new HumanPlayer(seed, 10_000) { TapsInTheAir = false };
+            Replay? replay = null;
             var hops = new List<(HumanPlayer.Landing Expected, ObservationLine? Outcome, bool InCup)>();
             player.Predicted = (_, landing) => hops.Add((landing, null, false));
             new Conversation(line =>
@@ -35,41 +38,46 @@ public sealed class HumanPlayerTests(ITestOutputHelper output)
                     if (o.Has(RaceEvents.Landed) || o.Has(RaceEvents.Water) || o.Has(RaceEvents.Barrier) || o.ReachedEnd) hops[^1] = hops[^1] with { Outcome = o };
                 }
                 return answer;
-            }).Run(new ControlOptions { Seed = seed, DataDir = dir });
+            }).Run(new ControlOptions { Seed = seed, DataDir = dir, Recorded = r => replay = r });
 
-            var seen = hops.Where(h => h.Outcome is { ReachedEnd: false }).ToList();
-            Assert.True(seen.Count >= 3, $"only {seen.Count} hops to judge");
-            var misses = new List<float>();
-            // A racer short of a platform touches its front edge with the rim of its mouth.
-            float reach = Cfg.cup_mouth_diameter / 2f + HumanPlayer.EdgeMargin;
-            foreach (var (expected, outcome, inCup) in seen)
-            {
-                var o = outcome!;
-                string what = $"expected {expected}, came down at z {o.Z} with {o.Events}";
-                switch (expected.Outcome)
-                {
-                    case HumanPlayer.Outcome.Platform:
-                        Assert.True(o.Has(RaceEvents.Landed) && !o.Has(RaceEvents.Barrier), what);
-                        if (!inCup) misses.Add(MathF.Abs(o.Z - expected.Z));
-                        break;
-                    case HumanPlayer.Outcome.Gap:
-                        // In the water, or against or just on a platform's front edge, which the model counts as a miss.
-                        Assert.True(o.Has(RaceEvents.Water) || player.Course!.Platforms.Any(p =>
-                            o.Z >= p.ZStart - reach && o.Z <= p.ZStart + HumanPlayer.EdgeMargin), what);
-                        break;
-                    case HumanPlayer.Outcome.Barrier:
-                        Assert.True(o.Has(RaceEvents.Barrier), what);
-                        break;
-                }
-            }
-            // A hop off a platform's very edge can catch the edge and fall short; most come down where foreseen.
-            misses.Sort();
-            Assert.True(misses.Count == 0 || misses[misses.Count / 2] < 0.2f, $"landings missed the foreseen place by {string.Join(", ", misses)}");
+            FailureReplay.Check(() => replay, $"map{map}-seed{seed}", () => JudgeTheEye(player, hops));
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    static void JudgeTheEye(HumanPlayer player, List<(HumanPlayer.Landing Expected, ObservationLine? Outcome, bool InCup)> hops)
+    {
+        var seen = hops.Where(h => h.Outcome is { ReachedEnd: false }).ToList();
+        Assert.True(seen.Count >= 3, $"only {seen.Count} hops to judge");
+        var misses = new List<float>();
+        // A racer short of a platform touches its front edge with the rim of its mouth.
+        float reach = Cfg.cup_mouth_diameter / 2f + HumanPlayer.EdgeMargin;
+        foreach (var (expected, outcome, inCup) in seen)
+        {
+            var o = outcome!;
+            string what = $"expected {expected}, came down at z {o.Z} with {o.Events}";
+            switch (expected.Outcome)
+            {
+                case HumanPlayer.Outcome.Platform:
+                    Assert.True(o.Has(RaceEvents.Landed) && !o.Has(RaceEvents.Barrier), what);
+                    if (!inCup) misses.Add(MathF.Abs(o.Z - expected.Z));
+                    break;
+                case HumanPlayer.Outcome.Gap:
+                    // In the water, or against or just on a platform's front edge, which the model counts as a miss.
+                    Assert.True(o.Has(RaceEvents.Water) || player.Course!.Platforms.Any(p =>
+                        o.Z >= p.ZStart - reach && o.Z <= p.ZStart + HumanPlayer.EdgeMargin), what);
+                    break;
+                case HumanPlayer.Outcome.Barrier:
+                    Assert.True(o.Has(RaceEvents.Barrier), what);
+                    break;
+            }
+        }
+        // A hop off a platform's very edge can catch the edge and fall short; most come down where foreseen.
+        misses.Sort();
+        Assert.True(misses.Count == 0 || misses[misses.Count / 2] < 0.2f, $"landings missed the foreseen place by {string.Join(", ", misses)}");
     }
 
     /// <summary>

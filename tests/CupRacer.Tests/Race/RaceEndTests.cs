@@ -4,6 +4,7 @@ using CupRacer.Bot;
 using CupRacer.Race;
 using CupRacer.Racers;
 using CupRacer.Tests.Bot;
+using CupRacer.Tests.Replays;
 using Xunit.Abstractions;
 
 namespace CupRacer.Tests.Race;
@@ -54,7 +55,10 @@ public sealed class RaceEndTests(ITestOutputHelper output)
     }
 
     /// <summary>How one race went: its end, and the time from the last tap that could still move the racer to the result.</summary>
-    readonly record struct Ending(Tapping Tapping, bool Settled, CharactorStatus Status, bool ReachedEnd, float AfterLastTap, float Highest, int Faults, string Where);
+    readonly record struct Ending(Tapping Tapping, bool Settled, CharactorStatus Status, bool ReachedEnd, float AfterLastTap, float Highest, int Faults, string Where, PlayedRace Race)
+    {
+        public bool Fine => Settled && AfterLastTap <= EndsWithin && Status is CharactorStatus.Win_Pose or CharactorStatus.Died && Faults == 0;
+    }
 
     static Ending Play(int map, Tapping tapping)
     {
@@ -80,7 +84,7 @@ public sealed class RaceEndTests(ITestOutputHelper output)
         var r = game.Racer;
         return new Ending(tapping, game.Game.gameStatus == GameStatus.SETTLE, r.Status, r.isReachEnd,
             (run.Frame - lastTap) * HeadlessGame.FrameStep, highest, game.Engine.FaultCount,
-            $"race {game.Game.gameStatus}, racer {r.Status} at {r.Transform.Position}, in the water {r.IsInWater}, past the finish {r.isReachEnd}");
+            $"race {game.Game.gameStatus}, racer {r.Status} at {r.Transform.Position}, in the water {r.IsInWater}, past the finish {r.isReachEnd}", game.Played);
     }
 
     /// <summary>Where a racer is put, against the level's water: its far end, the start's side of it, its bottom, or high over its middle.</summary>
@@ -137,11 +141,15 @@ public sealed class RaceEndTests(ITestOutputHelper output)
             i => endings[i] = Play(map, RandomTapping(map, i)));
 
         var unfinished = endings.Where(e => !e.Settled || e.AfterLastTap > EndsWithin).ToList();
-        Assert.True(unfinished.Count == 0, $"map {map}: {unfinished.Count} of {SchedulesPerMap} races did not reach the result screen within {EndsWithin} s of the last tap:\n"
-            + string.Join("\n", unfinished.Select(e => $"{e.Tapping}: {e.Where}")));
-        // A race ends with the racer out of it: through (the finale's pose, or dead after the finish line) or dead.
-        Assert.All(endings, e => Assert.True(e.Status is CharactorStatus.Win_Pose or CharactorStatus.Died, $"{e.Tapping}: {e.Where}"));
-        Assert.All(endings, e => Assert.True(e.Faults == 0, $"{e.Tapping}: {e.Faults} faults in the game's code"));
+        var failing = endings.FirstOrDefault(e => !e.Fine);
+        FailureReplay.Check(() => failing.Race?.ToReplay(), $"map{map}-schedule{failing.Tapping?.Index}", () =>
+        {
+            Assert.True(unfinished.Count == 0, $"map {map}: {unfinished.Count} of {SchedulesPerMap} races did not reach the result screen within {EndsWithin} s of the last tap:\n"
+                + string.Join("\n", unfinished.Select(e => $"{e.Tapping}: {e.Where}")));
+            // A race ends with the racer out of it: through (the finale's pose, or dead after the finish line) or dead.
+            Assert.All(endings, e => Assert.True(e.Status is CharactorStatus.Win_Pose or CharactorStatus.Died, $"{e.Tapping}: {e.Where}"));
+            Assert.All(endings, e => Assert.True(e.Faults == 0, $"{e.Tapping}: {e.Faults} faults in the game's code"));
+        });
         int wins = endings.Count(e => e.ReachedEnd);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"map {map}: {wins} through the finish, {SchedulesPerMap - wins} lost; result at most {endings.Max(e => e.AfterLastTap):F1} s after the last tap; highest climb {endings.Max(e => e.Highest):F0}"));

@@ -58,6 +58,9 @@ public sealed class VirtualDisplay : IDisposable
         return display;
     }
 
+    /// <summary>The DISPLAY to give a program: none to set on the desktops that have no such thing.</summary>
+    public string? ForProgram => Name == "" ? null : Name;
+
     static VirtualDisplay StartXvfb(string path)
     {
         string reason = "";

@@ -8,6 +8,19 @@ public static class Xdotool
 {
     public static bool Installed => VirtualDisplay.FindOnPath("xdotool") != null;
 
+    /// <summary>Waits for the game's window and clicks its lower middle <paramref name="clicks"/> times, <paramref name="every"/> apart; the clicks it made.</summary>
+    public static int ClickTheGame(string display, int clicks, TimeSpan every)
+    {
+        var window = Run(display, "search", "--sync", "--name", "^CupRacer$").Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+        if (window == null) return 0;
+        for (int i = 0; i < clicks; i++)
+        {
+            Thread.Sleep(every);
+            Run(display, "mousemove", "--window", window, "270", "700", "click", "1");
+        }
+        return clicks;
+    }
+
     /// <summary>Runs it on <paramref name="display"/> ("" for the desktop's own) and returns what it printed; at most 30 s.</summary>
     public static string Run(string display, params string[] args)
     {

@@ -11,8 +11,8 @@ namespace CupRacer.Tests.Window;
 [Trait("Category", "Long")]
 public sealed class WindowSoundTests : IDisposable
 {
-    /// <summary>About five seconds of a window on a machine without a graphics card.</summary>
-    const int Frames = 90;
+    /// <summary>Five seconds of game time: the window runs its frames at 1/60 s of game time each, at the game's pace.</summary>
+    const int Frames = 300;
 
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-sound-").FullName;
 

@@ -5,9 +5,9 @@ namespace CupRacer.Core;
 /// <summary>Typed access to the values the game keeps between runs; every write reaches the settings store at once.</summary>
 public sealed class SaveManager : SceneSingleton<SaveManager>
 {
-    const string GoldKey = "GOLD";
+    internal const string GoldKey = "GOLD";
     internal const string LevelIdKey = "LEVELID";
-    const string LastLevelIdKey = "LASTLEVELID";
+    internal const string LastLevelIdKey = "LASTLEVELID";
     const string OpenMusicKey = "OPEN_MUSIC";
     const string OpenVibrateKey = "OPEN_VIBRATE";
 
