@@ -50,9 +50,8 @@ public sealed partial class RaylibRenderer : SceneRenderer, IDisposable
         meshes = new GpuMeshCache(engine.Log);
         draws = new DrawList(meshes);
         Effects = new EffectsDrawer(Textures);
-        var shadowMap = new ShadowMap();
-        Shaders = new ShaderLibrary(shadowMap.HardwareCompare);
-        shadows = new ShadowPass(engine, meshes, Shaders, shadowMap);
+        Shaders = new ShaderLibrary(ShadowMap.HardwareCompare);
+        shadows = new ShadowPass(engine, meshes, Shaders);
         cameraDepth = new CameraDepthPass(engine, Shaders);
         sky = new SkyPass(engine, Shaders, fullScreen);
         materials = new MaterialBinding(engine, Textures);
@@ -74,7 +73,7 @@ public sealed partial class RaylibRenderer : SceneRenderer, IDisposable
     /// <summary>Whether this frame's screen picture is anti-aliased (see <see cref="GraphicsPreset.MsaaSamples"/>).</summary>
     public int ScreenSamples => screen.Samples;
 
-    protected override void BeginFrame(Engine e)
+    protected override void BeginFrame(Engine engine)
     {
         frame++;
         Textures.BeginFrame(frame);
@@ -84,7 +83,7 @@ public sealed partial class RaylibRenderer : SceneRenderer, IDisposable
         screen.Prepare();
     }
 
-    protected override void EndFrame(Engine e)
+    protected override void EndFrame(Engine engine)
     {
         screen.Resolve();
         RestoreRaylibState();

@@ -6,8 +6,9 @@ using Raylib_cs;
 namespace CupRacer.Engine.Raylib.Drawing;
 
 /// <summary>Draws the shadow casters' depth from the main light into the shadow map, once a frame.</summary>
-internal sealed unsafe class ShadowPass(Engine engine, GpuMeshCache meshes, ShaderLibrary shaders, ShadowMap map) : IDisposable
+internal sealed unsafe class ShadowPass(Engine engine, GpuMeshCache meshes, ShaderLibrary shaders) : IDisposable
 {
+    readonly ShadowMap map = new();
     int drawnFrame = -1;
 
     public ShadowMap Map => map;
