@@ -6,7 +6,7 @@ using EngineColor = CupRacer.Engine.Color;
 
 namespace CupRacer.Engine.Raylib.Drawing;
 
-/// <summary>Uniform uploads that skip what the program does not have (a location below 0).</summary>
+/// <summary>Uniform uploads for the passes. The scalar and colour ones skip a location below 0; GL itself ignores -1 for the others.</summary>
 internal static unsafe class GlUniform
 {
     /// <summary>Texture slots the passes keep for themselves; a material's textures take those below <see cref="DepthSlot"/>.</summary>
