@@ -1,10 +1,7 @@
 using System.Numerics;
 using CupRacer.Engine.Logging;
-using CupRacer.Engine.Rendering;
 using Raylib_cs;
-using Material = CupRacer.Engine.Rendering.Material;
 using Mesh = CupRacer.Engine.Rendering.Mesh;
-using Texture2D = CupRacer.Engine.Rendering.Texture2D;
 
 namespace CupRacer.Engine.Raylib.Drawing;
 

@@ -1,8 +1,6 @@
 using CupRacer.Engine.Rendering;
 using CupRacer.Engine.Raylib.UI;
 using Raylib_cs;
-using Material = CupRacer.Engine.Rendering.Material;
-using Mesh = CupRacer.Engine.Rendering.Mesh;
 using Texture2D = CupRacer.Engine.Rendering.Texture2D;
 
 namespace CupRacer.Engine.Raylib.Drawing;

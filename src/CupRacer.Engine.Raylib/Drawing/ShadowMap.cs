@@ -1,9 +1,6 @@
 using System.Numerics;
 using CupRacer.Engine.Rendering;
 using Raylib_cs;
-using Material = CupRacer.Engine.Rendering.Material;
-using Mesh = CupRacer.Engine.Rendering.Mesh;
-using Texture2D = CupRacer.Engine.Rendering.Texture2D;
 
 namespace CupRacer.Engine.Raylib.Drawing;
 
@@ -27,7 +24,7 @@ internal sealed class ShadowMap : IDisposable
     public uint DepthTexture => depthTexture;
 
     /// <summary>The map is sampled with depth compare and bilinear filtering (a sampler2DShadow).</summary>
-    public bool HardwareCompare => GlTextureCompare.Available;
+    public static bool HardwareCompare => GlTextureCompare.Available;
 
     public float WorldTexelSize { get; private set; }
 

@@ -22,7 +22,9 @@ public sealed class RaylibCanvasDrawer : IDisposable
     readonly RaylibUIFont font;
     readonly IUITextureSource textures;
 
+    /// <param name="engine">The engine whose canvases are drawn; its UI measures text with this drawer's font.</param>
     /// <param name="textures">GPU textures shared with the scene renderer.</param>
+    /// <param name="font">The fonts to draw with; without them, a system TrueType font is loaded (see <see cref="RaylibUIFont"/>).</param>
     public RaylibCanvasDrawer(Engine engine, IUITextureSource textures, RaylibUIFont? font = null)
     {
         this.font = font ?? new RaylibUIFont(engine.Log);
