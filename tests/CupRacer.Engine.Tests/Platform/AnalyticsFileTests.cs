@@ -1,19 +1,18 @@
 using System.Text.Json;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Platform;
+using CupRacer.Engine.Tests.Resources;
 
 namespace CupRacer.Engine.Tests.Platform;
 
-public sealed class AnalyticsFileTests : IDisposable
+/// <summary>The desktop's analytics file (a temporary folder of its own per test).</summary>
+public sealed class AnalyticsFileTests
 {
-    readonly string dir = Directory.CreateTempSubdirectory("cupracer-analytics-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void Each_event_is_one_json_object_per_line_appended_to_what_the_file_holds()
     {
-        var path = Path.Combine(dir, JsonLinesAnalytics.DefaultFileName);
+        using var folder = new AssetFolder();
+        var path = Path.Combine(folder.Parent, JsonLinesAnalytics.DefaultFileName);
         File.WriteAllText(path, "{\"event\":\"earlier\"}\n");
         float time = 1.5f;
         var analytics = new JsonLinesAnalytics(path, new Log(), () => time);
@@ -39,10 +38,11 @@ public sealed class AnalyticsFileTests : IDisposable
     [Fact]
     public void A_file_that_cannot_be_written_is_reported_once_and_the_game_goes_on()
     {
+        using var folder = new AssetFolder();
         var log = new Log();
         using var capture = log.Capture();
         // A folder in the file's place cannot be appended to.
-        var path = Directory.CreateDirectory(Path.Combine(dir, "in-the-way")).FullName;
+        var path = Directory.CreateDirectory(Path.Combine(folder.Parent, "in-the-way")).FullName;
         var analytics = new JsonLinesAnalytics(path, log, () => 0f);
 
         analytics.GameStarted("1");
