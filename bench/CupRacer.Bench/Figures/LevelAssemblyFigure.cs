@@ -15,7 +15,8 @@ namespace CupRacer.Bench.Figures;
 /// reflection), for each of the maps, with a renderer that walks the cameras as a window does.
 /// Warm: every round starts a fresh engine in this process, which has built levels before. Cold: the
 /// first level of a fresh process (<see cref="ColdFlag"/>), what a player waits for after the start
-/// scene, median of a few processes. The start scene's load is a reference.
+/// scene, median of a few processes, each running this bench published as the players' program is
+/// (<see cref="PlayerBuild"/>). The start scene's load is a reference.
 /// </summary>
 static class LevelAssemblyFigure
 {
@@ -80,10 +81,13 @@ static class LevelAssemblyFigure
         var times = new List<double>();
         var jit = new List<double>();
         var methods = new List<double>();
-        string? failure = null;
+        // The players' build, compiled ahead of time; dotnet run's build would time the JIT's work instead.
+        var (program, failure) = PlayerBuild.Publish();
+        if (program == null) failure = "no build as the players get it: " + failure;
+        else failure = null;
         for (int i = 0; i < ColdRuns && failure == null; i++)
         {
-            var (exitCode, output, errors) = ChildRun.Run(WindowLaunch.Direct, ColdFlag, TimeSpan.FromSeconds(60));
+            var (exitCode, output, errors) = ChildRun.Run(WindowLaunch.Direct, program!, [ColdFlag], TimeSpan.FromSeconds(60));
             var parts = ChildRun.ResultLine(output, ColdPrefix);
             if (parts == null) failure = ChildRun.WhyNoResult(exitCode, errors);
             else
@@ -101,7 +105,7 @@ static class LevelAssemblyFigure
         }
         double ms = Stats.Median(times);
         log.WriteLine($"  cold level assembly: the first level of a fresh process, {string.Join(", ", times.Select(Format.Ms))}; median {Format.Ms(ms)}, " +
-            $"of which compiling {Stats.Median(methods):0} methods {Format.Ms(Stats.Median(jit))} (a build without ReadyToRun code, as dotnet run makes it)");
+            $"of which compiling {Stats.Median(methods):0} methods {Format.Ms(Stats.Median(jit))} (in this bench published as tools/release.sh publishes the game: self-contained, one file, composite ReadyToRun)");
         table.Add(new Result(name, Format.Ms(ms), Format.Times(ms / WarmTarget) + " of 20 ms", $"≤ {target:0} ms", ms <= target)
         { Short = ms <= target ? null : $"{ms - target:0} ms over" });
     }

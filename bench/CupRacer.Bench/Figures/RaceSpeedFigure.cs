@@ -31,6 +31,7 @@ static class RaceSpeedFigure
         var speeds = new List<double>();
         var freshSpeeds = new List<double>();
         var lengths = new List<double>();
+        var setUps = new List<double>();
         var physicsShares = new List<double>();
         bool allFinished = true;
         long compiledBefore = JitInfo.GetCompiledMethodCount();
@@ -39,6 +40,7 @@ static class RaceSpeedFigure
             long created = Clock.Now;
             using var session = RaceSession.Metered(out var meter, seed: race % 3 + 2);
             double setUp = Clock.Seconds(Clock.Now - created);
+            setUps.Add(setUp);
             var (wall, over) = Play(session);
             physicsShares.Add(Clock.Seconds(meter.StepTicks) / wall);
             allFinished &= over;
@@ -52,7 +54,7 @@ static class RaceSpeedFigure
         // What Jitter2 spends on a fixed step whatever the world holds bounds the speed of any race.
         double cap = 1e6 * RaceSession.FixedStep / emptyStep;
         log.WriteLine($"  race speed: {Races} races of level 1, {Format.Number(Stats.Median(lengths))} game seconds each, " +
-            $"{Format.Times(speed)} real time from the first frame, {Format.Times(fresh)} from the engine's creation, " +
+            $"{Format.Times(speed)} real time from the first frame, {Format.Times(fresh)} from the engine's creation (which, with the start scene, takes {Format.Ms(Stats.Median(setUps) * 1000)}), " +
             $"{Stats.Median(physicsShares):P0} of the wall time in physics steps" + (allFinished ? "" : " (a race did not reach the results)") +
             $"; after {warmUps} races not counted ({Format.Number(warmUpSeconds)} s), {compiled} methods compiled during the measured ones; " +
             $"a fixed step of an empty Jitter2 world takes {Format.Us(emptyStep)} (two Jitter2 steps, its pair table kept to its pairs as the engine keeps its own), which alone caps a race at {Format.Times(cap)}");

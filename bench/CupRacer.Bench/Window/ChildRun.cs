@@ -14,9 +14,15 @@ static class ChildRun
         var arguments = new List<string>();
         // Started as "dotnet CupRacer.Bench.dll", the program is the host and the bench its first argument.
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            arguments.Add(typeof(ChildRun).Assembly.Location);
+            arguments.Add(Path.Combine(AppContext.BaseDirectory, typeof(ChildRun).Assembly.GetName().Name + ".dll"));
         arguments.Add(flag);
-        var start = launch.StartInfo(self, arguments);
+        return Run(launch, self, arguments, limit);
+    }
+
+    /// <summary>Runs another <paramref name="program"/> (a published build of the bench, say) the same way.</summary>
+    public static (int ExitCode, List<string> Output, List<string> Errors) Run(WindowLaunch launch, string program, IEnumerable<string> arguments, TimeSpan limit)
+    {
+        var start = launch.StartInfo(program, arguments);
         var output = new List<string>();
         var errors = new List<string>();
         using var child = Process.Start(start) ?? throw new InvalidOperationException("The window process did not start");

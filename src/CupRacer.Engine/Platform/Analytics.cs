@@ -41,25 +41,38 @@ public sealed class JsonLinesAnalytics : IAnalytics
 
     public string FilePath => path;
 
-    public void GameStarted(string level) =>
-        Append(new Dictionary<string, object> { ["event"] = "game_started", ["level"] = level, ["game_time"] = gameTime() });
+    public void GameStarted(string level) => Append(w =>
+    {
+        w.WriteString("event", "game_started");
+        w.WriteString("level", level);
+        w.WriteNumber("game_time", gameTime());
+    });
 
-    public void GameFinished(bool completed, int score, string level) =>
-        Append(new Dictionary<string, object>
-        {
-            ["event"] = "game_finished",
-            ["completed"] = completed,
-            ["score"] = score,
-            ["level"] = level,
-            ["game_time"] = gameTime(),
-        });
+    public void GameFinished(bool completed, int score, string level) => Append(w =>
+    {
+        w.WriteString("event", "game_finished");
+        w.WriteBoolean("completed", completed);
+        w.WriteNumber("score", score);
+        w.WriteString("level", level);
+        w.WriteNumber("game_time", gameTime());
+    });
 
-    void Append(Dictionary<string, object> record)
+    /// <summary>Writes one record; straight through a writer, as the serializer's first use (reflection over a dictionary) costs a level's start milliseconds.</summary>
+    void Append(Action<Utf8JsonWriter> fields)
     {
         if (failed) return;
+        var line = new System.Buffers.ArrayBufferWriter<byte>(128);
+        using (var w = new Utf8JsonWriter(line))
+        {
+            w.WriteStartObject();
+            fields(w);
+            w.WriteEndObject();
+        }
         try
         {
-            File.AppendAllText(path, JsonSerializer.Serialize(record) + "\n");
+            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            file.Write(line.WrittenSpan);
+            file.WriteByte((byte)'\n');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -43,6 +43,7 @@ public static class GameSetup
     /// </summary>
     public static Engine CreateEngine(GameOptions options)
     {
+        EagerCompile.Start();
         var dataDir = DataFolder.Resolve(options.DataDir);
         FileLogSink? fileSink = null;
         var log = options.Log ?? CreateLog(dataDir, options.ConsoleLog, out fileSink);

@@ -13,14 +13,23 @@ internal static class ComponentTypes
     static readonly HashSet<Assembly> s_scanned = new();
     static readonly Dictionary<string, List<Type>> s_byShortName = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Type> s_byFullName = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Names already resolved, read without the lock: a level bot builds a level on every core at once,
+    /// and each of its components would otherwise queue here. Cleared when a scan finds new types.
+    /// </summary>
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Type> s_resolved = new(StringComparer.Ordinal);
 
     /// <summary>The component type named <paramref name="name"/>; throws <see cref="JsonValueException"/> when unknown or ambiguous.</summary>
     public static Type Resolve(string name)
     {
+        if (s_resolved.TryGetValue(name, out var known)) return known;
         lock (s_gate)
         {
-            if (TryFind(name, out var type, out var problem)) return type;
-            if (ScanNewAssemblies() && TryFind(name, out type, out problem)) return type;
+            if (TryFind(name, out var type, out var problem) || (ScanNewAssemblies() && TryFind(name, out type, out problem)))
+            {
+                s_resolved[name] = type;
+                return type;
+            }
             throw new JsonValueException(problem ?? $"no component type named '{name}' in the loaded assemblies");
         }
     }
@@ -53,6 +62,7 @@ internal static class ComponentTypes
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (!s_scanned.Add(assembly)) continue;
+            if (!any) s_resolved.Clear();
             any = true;
             foreach (var t in TypesOf(assembly))
             {
