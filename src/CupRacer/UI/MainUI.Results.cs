@@ -59,7 +59,7 @@ public sealed partial class MainUI
             flagImage.Sprite = res.LoadSprite("ui", "ui_level_conpleted", true);
             flagImage.SetNativeSize();
             TextOf(Node(prizeBgImage, "PrizeText")).Text = "+ " + ((int)passGold).ToString(CultureInfo.InvariantCulture);
-            TextOf(Node(cupBgImage, "CupText")).Text = DataManager.cupTotal.ToString(CultureInfo.InvariantCulture);
+            TextOf(Node(cupBgImage, "CupText")).Text = player.CupsFinishedWith.ToString(CultureInfo.InvariantCulture);
             isPass = true;
             ShowSuccessUI();
         }
