@@ -33,6 +33,12 @@ public sealed class Game : SceneSingleton<Game>
     public Vector3 start_pos;
     public List<SceneObject> pingpongs = new();
 
+    /// <summary>The finale's balls made with the level and not shot yet (see <see cref="Charactor.MakeBalls"/>); the reset destroys them.</summary>
+    public readonly List<SceneObject> ballPool = new();
+
+    /// <summary>Holds <see cref="ballPool"/> out of the scene's play until a ball is shot.</summary>
+    SceneObject? ballHolder;
+
     /// <summary>The wait from ready-to-settle to the settle; a torn-down race must not settle the next one.</summary>
     Routine? settleWait;
 
@@ -129,6 +135,8 @@ public sealed class Game : SceneSingleton<Game>
         main_ui.Transform.SetParent(FindRequired("Canvas").Transform, false);
         main_ui.Transform.LocalEulerAngles = Vector3.Zero;
         main_ui.AddComponent<MainUI>();
+        ballHolder = new SceneObject("pingpong pool");
+        charactor.MakeBalls(ballHolder, ballPool);
     }
 
     /// <summary>
@@ -201,12 +209,14 @@ public sealed class Game : SceneSingleton<Game>
         DestroyAll(effects);
         DestroyAll(cups);
         DestroyAll(pingpongs);
+        if (ballHolder.IsAlive()) EngineObject.DestroyImmediate(ballHolder);
         if (level.IsAlive()) EngineObject.DestroyImmediate(level);
         DestroyAll(players);
         players.Clear();
         effects.Clear();
         cups.Clear();
         pingpongs.Clear();
+        ballPool.Clear();
     }
 
     static void DestroyAll(List<SceneObject> list)

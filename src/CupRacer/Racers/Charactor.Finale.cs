@@ -88,19 +88,55 @@ public partial class Charactor
     /// <summary>Shoots the finale's balls one interval apart, then takes the winning pose.</summary>
     public void ShootBall()
     {
+        shootOne ??= ShootOne;
+        winPose ??= () => SetStatus(CharactorStatus.Win_Pose);
         for (int i = 0; i < PINGPONG_NUMBER; i++)
-            this.Delay(THROW_PINGPONG_INTERVAL * i, ShootOne);
-        this.Delay(THROW_PINGPONG_INTERVAL * PINGPONG_NUMBER, () => SetStatus(CharactorStatus.Win_Pose));
+            this.Delay(THROW_PINGPONG_INTERVAL * i, shootOne);
+        this.Delay(THROW_PINGPONG_INTERVAL * PINGPONG_NUMBER, winPose);
+    }
+
+    // Made once per racer: a delegate made per ball would be new garbage in the finale's frames.
+    Action? shootOne, winPose;
+
+    static SceneObject BallTemplate() => ResManager.Instance!.LoadAsset<SceneObject>("Characters/pingpong", "pingpong")
+        ?? throw new InvalidOperationException("Template \"Characters/pingpong\" is missing");
+
+    /// <summary>
+    /// Copies the finale's balls out of their template with the level, so the toss does not build
+    /// them. They wait under an inactive holder: their colliders join the physics only when shot,
+    /// their bodies are made then, and a shot ball goes to the end of the scene's roots, so the
+    /// race runs and reads as if each ball were built at its shot.
+    /// </summary>
+    public void MakeBalls(SceneObject holder, List<SceneObject> pool)
+    {
+        holder.SetActive(false);
+        var template = BallTemplate();
+        for (int i = pool.Count; i < PINGPONG_NUMBER; i++)
+        {
+            var ball = Engine.Instantiate(template, holder.Transform);
+            ball.Name = template.Name;
+            pool.Add(ball);
+        }
     }
 
     void ShootOne()
     {
         DataManager.Instance!.SetVibrator(0.5f);
-        var template = ResManager.Instance!.LoadAsset<SceneObject>("Characters/pingpong", "pingpong")
-            ?? throw new InvalidOperationException("Template \"Characters/pingpong\" is missing");
-        var ball = Engine.Instantiate(template);
-        ball.Name = template.Name;
         var game = Game.Instance!;
+        SceneObject ball;
+        var pool = game.ballPool;
+        if (pool.Count > 0)
+        {
+            ball = pool[^1];
+            pool.RemoveAt(pool.Count - 1);
+            ball.Transform.SetParent(null, false);
+        }
+        else
+        {
+            var template = BallTemplate();
+            ball = Engine.Instantiate(template);
+            ball.Name = template.Name;
+        }
         var camera = game.mainCamera.Transform.Position;
         ball.Transform.Position = new Vector3(0f, camera.Y - 2f, camera.Z);
         ball.Transform.EulerAngles = new Vector3(0f, Engine.Random.Range(-8, 8), 0f);
