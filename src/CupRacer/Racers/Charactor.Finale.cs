@@ -64,26 +64,35 @@ public partial class Charactor
         cupObj_list.Reverse();
 
         float step = n * LayoutStep > 1.98f ? 1.98f / n : LayoutStep;
-        int laidOut = pos_list.Count;
-        for (int i = 0; i < pos_list.Count; i++)
-        {
-            var cup = cupObj_list[i];
-            var slot = pos_list[i];
-            this.Delay(step * i, () =>
-            {
-                cup.Transform.EulerAngles = Vector3.Zero;
-                var fly = cup.Transform.TweenMove(slot, 0.02f * laidOut).SetRecyclable().OnComplete(() =>
-                {
-                    var collider = cup.GetComponent<MeshCollider>();
-                    if (collider == null) return;
-                    collider.Enabled = true;
-                    collider.Convex = false;
-                    collider.IsTrigger = false;
-                });
-                tweenList.Add(fly.Handle);
-            });
-        }
+        nextToFly = 0;
+        flyNextCup ??= FlyNextCup;
+        for (int i = 0; i < pos_list.Count; i++) this.Delay(step * i, flyNextCup);
     }
+
+    // The layout's delays come due in the order they were made, so one delegate made once flies
+    // the cups one after another instead of a closure per cup.
+    int nextToFly;
+    Action? flyNextCup;
+
+    void FlyNextCup()
+    {
+        int i = nextToFly++;
+        if (i >= cupObj_list.Count) return;
+        var cup = cupObj_list[i];
+        cup.Transform.EulerAngles = Vector3.Zero;
+        var fly = cup.Transform.TweenMove(pos_list[i], 0.02f * pos_list.Count).SetRecyclable().OnComplete(Landed);
+        tweenList.Add(fly.Handle);
+    }
+
+    /// <summary>A laid-out cup on its slot takes balls: the tween's target is the cup, so nothing is captured.</summary>
+    static readonly Action<Tween> Landed = static fly =>
+    {
+        var collider = ((Transform)fly.Target!).SceneObject.GetComponent<MeshCollider>();
+        if (collider == null) return;
+        collider.Enabled = true;
+        collider.Convex = false;
+        collider.IsTrigger = false;
+    };
 
     /// <summary>Shoots the finale's balls one interval apart, then takes the winning pose.</summary>
     public void ShootBall()
@@ -115,6 +124,7 @@ public partial class Charactor
         {
             var ball = Engine.Instantiate(template, holder.Transform);
             ball.Name = template.Name;
+            ball.AddComponent<Rigidbody>();
             pool.Add(ball);
         }
     }
@@ -140,7 +150,7 @@ public partial class Charactor
         var camera = game.mainCamera.Transform.Position;
         ball.Transform.Position = new Vector3(0f, camera.Y - 2f, camera.Z);
         ball.Transform.EulerAngles = new Vector3(0f, Engine.Random.Range(-8, 8), 0f);
-        var body = ball.AddComponent<Rigidbody>();
+        var body = ball.GetComponent<Rigidbody>() ?? ball.AddComponent<Rigidbody>();
         // A small fast ball would pass through a cup's wall between two steps.
         body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         body.AddForce(Vector3.Normalize(ball.Transform.Forward) * Engine.Random.Range(11, 14), ForceMode.Impulse);

@@ -182,6 +182,9 @@ public sealed partial class MainUI
         resultTweens.Add(tween);
     }
 
+    // The result's tween completions, made once per HUD: a result can be shown more than once (the A key's preview).
+    Action? flagShown, nextShown, retryShown;
+
     public void ShowSuccessUI()
     {
         BeginResult();
@@ -194,7 +197,7 @@ public sealed partial class MainUI
 
         var sequence = Tween.Sequence().SetRecyclable()
             .Append(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0.4f).SetEase(Ease.OutBounce))
-            .Append(flag.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
+            .Append(flag.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(flagShown ??= () =>
             {
                 KeepResultTween(Pulse(flag, 1.2f, 1.2f).Handle);
                 ShowColourStripe();
@@ -203,7 +206,7 @@ public sealed partial class MainUI
             .Append(cupBgImage.TweenLocalMoveX(cupBgImage.LocalPosition.X - 840f, 0.4f).SetEase(Ease.OutBack));
         if (rankBgImage != null) sequence.Join(PopFinishingOrder(rankBgImage));
         sequence
-            .Append(oneButton.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
+            .Append(oneButton.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(nextShown ??= () =>
                 KeepResultTween(Pulse(oneButton, 1.1f, 1.1f).Handle)));
         KeepResultTween(sequence.Handle);
     }
@@ -226,7 +229,7 @@ public sealed partial class MainUI
         KeepResultTween(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
         if (rankBgImage != null) KeepResultTween(PopFinishingOrder(rankBgImage).SetRecyclable().Handle);
         KeepResultTween(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable()
-            .OnComplete(() => KeepResultTween(Pulse(againButton, 1.1f, 1.1f).Handle)).Handle);
+            .OnComplete(retryShown ??= () => KeepResultTween(Pulse(againButton, 1.1f, 1.1f).Handle)).Handle);
     }
 
     static void PlaceOnCanvas(Transform node)
@@ -242,19 +245,31 @@ public sealed partial class MainUI
         .AppendInterval(0.1f)
         .SetLoops(-1, LoopType.Restart);
 
+    /// <summary>The confetti over a won result, made hidden with the HUD so the result screen builds nothing.</summary>
+    SceneObject? colourStripe;
+
+    void MakeColourStripe()
+    {
+        var template = ResManager.Instance!.LoadAsset<SceneObject>("Effects/Screen_ConfettiExplosion", "Screen_ConfettiExplosion")
+            ?? throw new InvalidOperationException("Template \"Effects/Screen_ConfettiExplosion\" is missing");
+        var colour = Engine.Instantiate(template);
+        colour.SetActive(false);
+        colour.Layer = 11;
+        colour.Transform.LocalScale = new Vector3(2.4f);
+        colour.Name = "colour";
+        Game.Instance!.effects.Add(colour);
+        colourStripe = colour;
+    }
+
     public void ShowColourStripe()
     {
         var road = Engine.Find("road0") ?? throw new InvalidOperationException("The level has no \"road0\"");
         var platform = road.Transform.GetChildByName("circlePlat")
             ?? throw new InvalidOperationException("\"road0\" has no \"circlePlat\"");
-        var template = ResManager.Instance!.LoadAsset<SceneObject>("Effects/Screen_ConfettiExplosion", "Screen_ConfettiExplosion")
-            ?? throw new InvalidOperationException("Template \"Effects/Screen_ConfettiExplosion\" is missing");
-        var colour = Engine.Instantiate(template);
-        colour.Layer = 11;
+        if (!colourStripe.IsAlive()) MakeColourStripe();
+        var colour = colourStripe!;
         colour.Transform.Position = platform.Position + new Vector3(0f, -2f, 6.5f);
-        colour.Transform.LocalScale = new Vector3(2.4f);
-        colour.Name = "colour";
-        Game.Instance!.effects.Add(colour);
+        colour.SetActive(true);
         Restart(colour);
     }
 

@@ -85,6 +85,7 @@ public sealed partial class MainUI : Behaviour
 
     protected override void Start()
     {
+        MakeColourStripe();
         initLvlProgress();
         ShowGuide();
         var data = DataManager.Instance!;
