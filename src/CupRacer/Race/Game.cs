@@ -39,6 +39,9 @@ public sealed class Game : SceneSingleton<Game>
     /// <summary>Holds <see cref="ballPool"/> out of the scene's play until a ball is shot.</summary>
     SceneObject? ballHolder;
 
+    static readonly object[] GameOverArgs = [1];
+    Action? settle;
+
     /// <summary>The wait from ready-to-settle to the settle; a torn-down race must not settle the next one.</summary>
     Routine? settleWait;
 
@@ -53,10 +56,10 @@ public sealed class Game : SceneSingleton<Game>
         switch (status)
         {
             case GameStatus.SETTLE:
-                EventManager.Instance!.Emit(CTEventType.GAME_OVER, 1);
+                EventManager.Instance!.Emit(CTEventType.GAME_OVER, GameOverArgs);
                 break;
             case GameStatus.READY_SETTLE:
-                settleWait = StartRoutine(BehaviourExtensions.DelayRoutine(1.5f, () => SetGameStatus(GameStatus.SETTLE)));
+                settleWait = StartRoutine(BehaviourExtensions.DelayRoutine(1.5f, settle ??= () => SetGameStatus(GameStatus.SETTLE)));
                 break;
         }
     }

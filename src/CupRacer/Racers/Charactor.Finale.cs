@@ -65,14 +65,12 @@ public partial class Charactor
 
         float step = n * LayoutStep > 1.98f ? 1.98f / n : LayoutStep;
         nextToFly = 0;
-        flyNextCup ??= FlyNextCup;
         for (int i = 0; i < pos_list.Count; i++) this.Delay(step * i, flyNextCup);
     }
 
     // The layout's delays come due in the order they were made, so one delegate made once flies
     // the cups one after another instead of a closure per cup.
     int nextToFly;
-    Action? flyNextCup;
 
     void FlyNextCup()
     {
@@ -80,8 +78,7 @@ public partial class Charactor
         if (i >= cupObj_list.Count) return;
         var cup = cupObj_list[i];
         cup.Transform.EulerAngles = Vector3.Zero;
-        var fly = cup.Transform.TweenMove(pos_list[i], 0.02f * pos_list.Count).SetRecyclable().OnComplete(Landed);
-        tweenList.Add(fly.Handle);
+        tweenList.AddLive(cup.Transform.TweenMove(pos_list[i], 0.02f * pos_list.Count).SetRecyclable().OnComplete(Landed));
     }
 
     /// <summary>A laid-out cup on its slot takes balls: the tween's target is the cup, so nothing is captured.</summary>
@@ -97,15 +94,21 @@ public partial class Charactor
     /// <summary>Shoots the finale's balls one interval apart, then takes the winning pose.</summary>
     public void ShootBall()
     {
-        shootOne ??= ShootOne;
-        winPose ??= () => SetStatus(CharactorStatus.Win_Pose);
         for (int i = 0; i < PINGPONG_NUMBER; i++)
             this.Delay(THROW_PINGPONG_INTERVAL * i, shootOne);
         this.Delay(THROW_PINGPONG_INTERVAL * PINGPONG_NUMBER, winPose);
     }
 
-    // Made once per racer: a delegate made per ball would be new garbage in the finale's frames.
-    Action? shootOne, winPose;
+    // The finale's delayed calls, made with the racer (in the level's first frame): a delegate made
+    // per ball, or even once in the finale, would be new garbage in the finale's frames.
+    Action flyNextCup = null!, shootOne = null!, winPose = null!;
+
+    void MakeFinaleCalls()
+    {
+        flyNextCup = FlyNextCup;
+        shootOne = ShootOne;
+        winPose = () => SetStatus(CharactorStatus.Win_Pose);
+    }
 
     static SceneObject BallTemplate() => ResManager.Instance!.LoadAsset<SceneObject>("Characters/pingpong", "pingpong")
         ?? throw new InvalidOperationException("Template \"Characters/pingpong\" is missing");

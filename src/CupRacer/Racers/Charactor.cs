@@ -91,6 +91,7 @@ public partial class Charactor : Behaviour
 
     protected override void Start()
     {
+        MakeFinaleCalls();
         cups = Required("cups");
         meshCollider = Required("collider");
         centerOfMass = Required("centerOfMass");

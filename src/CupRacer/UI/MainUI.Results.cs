@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using CupRacer.Core;
 using CupRacer.Engine;
@@ -58,8 +57,8 @@ public sealed partial class MainUI
             var flagImage = ImageOf(flag);
             flagImage.Sprite = res.LoadSprite("ui", "ui_level_conpleted", true);
             flagImage.SetNativeSize();
-            TextOf(Node(prizeBgImage, "PrizeText")).Text = "+ " + ((int)passGold).ToString(CultureInfo.InvariantCulture);
-            TextOf(Node(cupBgImage, "CupText")).Text = player.CupsFinishedWith.ToString(CultureInfo.InvariantCulture);
+            TextOf(Node(prizeBgImage, "PrizeText")).Text = NumberTexts.Reward.Of((int)passGold);
+            TextOf(Node(cupBgImage, "CupText")).Text = NumberTexts.Plain.Of(player.CupsFinishedWith);
             isPass = true;
             ShowSuccessUI();
         }
@@ -72,7 +71,7 @@ public sealed partial class MainUI
             flagImage.SetNativeSize();
             ShowFailUI();
         }
-        Engine.Analytics.GameFinished(isPass, (int)passGold, levelNumber.ToString(CultureInfo.InvariantCulture));
+        Engine.Analytics.GameFinished(isPass, (int)passGold, NumberTexts.Plain.Of(levelNumber));
     }
 
     /// <summary>The racers of the race just over, first to last.</summary>
@@ -123,7 +122,7 @@ public sealed partial class MainUI
             name.Text = racer.charactorName;
             name.Color = racer.BandColor;
             TextOf(Node(row, "Gold")).Text = racer == player && placeReward > 0
-                ? "+" + placeReward.ToString(CultureInfo.InvariantCulture)
+                ? NumberTexts.Plus.Of(placeReward)
                 : "";
         }
         rankBgImage = panel;
@@ -178,12 +177,27 @@ public sealed partial class MainUI
 
     void KeepResultTween(TweenHandle tween)
     {
+        // Those over are dropped first: the list then keeps the room it has, race after race.
+        tweenList.RemoveAll(static t => !t.IsActive);
         tweenList.Add(tween);
         resultTweens.Add(tween);
     }
 
-    // The result's tween completions, made once per HUD: a result can be shown more than once (the A key's preview).
-    Action? flagShown, nextShown, retryShown;
+    // The result's tween completions, made with the HUD (in the level's first frame), so a result
+    // makes none as it shows.
+    Action flagShown = null!, nextShown = null!, retryShown = null!;
+
+    void MakeResultCalls()
+    {
+        flagShown = () =>
+        {
+            KeepResultTween(Pulse(flag, 1.2f, 1.2f).Handle);
+            ShowColourStripe();
+        };
+        nextShown = () => KeepResultTween(Pulse(oneButton, 1.1f, 1.1f).Handle);
+        retryShown = () => KeepResultTween(Pulse(againButton, 1.1f, 1.1f).Handle);
+        MakeColourStripe();
+    }
 
     public void ShowSuccessUI()
     {
@@ -197,17 +211,12 @@ public sealed partial class MainUI
 
         var sequence = Tween.Sequence().SetRecyclable()
             .Append(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0.4f).SetEase(Ease.OutBounce))
-            .Append(flag.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(flagShown ??= () =>
-            {
-                KeepResultTween(Pulse(flag, 1.2f, 1.2f).Handle);
-                ShowColourStripe();
-            }))
+            .Append(flag.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(flagShown))
             .Append(prizeBgImage.TweenLocalMoveX(prizeBgImage.LocalPosition.X + 840f, 0.4f).SetEase(Ease.OutBack))
             .Append(cupBgImage.TweenLocalMoveX(cupBgImage.LocalPosition.X - 840f, 0.4f).SetEase(Ease.OutBack));
         if (rankBgImage != null) sequence.Join(PopFinishingOrder(rankBgImage));
         sequence
-            .Append(oneButton.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(nextShown ??= () =>
-                KeepResultTween(Pulse(oneButton, 1.1f, 1.1f).Handle)));
+            .Append(oneButton.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(nextShown));
         KeepResultTween(sequence.Handle);
     }
 
@@ -229,7 +238,7 @@ public sealed partial class MainUI
         KeepResultTween(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
         if (rankBgImage != null) KeepResultTween(PopFinishingOrder(rankBgImage).SetRecyclable().Handle);
         KeepResultTween(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable()
-            .OnComplete(retryShown ??= () => KeepResultTween(Pulse(againButton, 1.1f, 1.1f).Handle)).Handle);
+            .OnComplete(retryShown).Handle);
     }
 
     static void PlaceOnCanvas(Transform node)
@@ -350,7 +359,7 @@ public sealed partial class MainUI
                     flight!.Kill(false);
                     EngineObject.Destroy(coin);
                     shown = DataManager.SaturatingAdd(shown, perCoin);
-                    goldText.Text = shown.ToString(CultureInfo.InvariantCulture);
+                    goldText.Text = NumberTexts.Plain.Of(shown);
                     moments.Tell(GameMoment.CoinCounted, count: ++counted);
                 });
             tweenList.Add(flight.Handle);

@@ -85,11 +85,11 @@ public sealed partial class MainUI : Behaviour
 
     protected override void Start()
     {
-        MakeColourStripe();
+        MakeResultCalls();
         initLvlProgress();
         ShowGuide();
         var data = DataManager.Instance!;
-        TextOf(Node(user, "GoldText")).Text = data.Gold.ToString(CultureInfo.InvariantCulture);
+        TextOf(Node(user, "GoldText")).Text = NumberTexts.Plain.Of(data.Gold);
         TextOf(LevelText).Text = "LEVEL " + data.LevelId.ToString(CultureInfo.InvariantCulture);
         clickSubscriptions.Add(ButtonOf(oneButton).OnClick.Subscribe(_ => OnNextLevelClicked()));
         clickSubscriptions.Add(ButtonOf(againButton).OnClick.Subscribe(_ => OnRetryClicked()));
@@ -211,11 +211,8 @@ public sealed partial class MainUI : Behaviour
     static readonly Action<Tween> ParkLabel = static shrink =>
         ResManager.Instance!.Pool.Park(((Transform)shrink.Target!).SceneObject);
 
-    /// <summary>"+n" for the amounts a hint shows, made once (a ball in a cup shows row × 5).</summary>
-    static readonly string[] PlusTexts = Enumerable.Range(0, 101).Select(static i => "+" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
-
-    internal static string PlusText(int n) =>
-        (uint)n < (uint)PlusTexts.Length ? PlusTexts[n] : "+" + n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"+n" for the amounts a hint shows (a ball in a cup shows row × 5).</summary>
+    internal static string PlusText(int n) => NumberTexts.Plus.Of(n);
 
     protected override void Update()
     {
