@@ -99,12 +99,13 @@ public partial class Charactor
         this.Delay(THROW_PINGPONG_INTERVAL * PINGPONG_NUMBER, winPose);
     }
 
-    // The finale's delayed calls, made with the racer (in the level's first frame): a delegate made
-    // per ball, or even once in the finale, would be new garbage in the finale's frames.
+    // The racer's delayed calls, made with it (in the level's first frame): a delegate made per
+    // ball, or even once in the race, would be new garbage in the race's frames.
     Action flyNextCup = null!, shootOne = null!, winPose = null!;
 
-    void MakeFinaleCalls()
+    void MakeDelayedCalls()
     {
+        endFlash = EndFlash;
         flyNextCup = FlyNextCup;
         shootOne = ShootOne;
         winPose = () => SetStatus(CharactorStatus.Win_Pose);
@@ -122,7 +123,8 @@ public partial class Charactor
     public void MakeBalls(SceneObject holder, List<SceneObject> pool)
     {
         holder.SetActive(false);
-        var template = BallTemplate();
+        // Without the template there are none to wait: the toss fails on it when it comes, as it would.
+        if (ResManager.Instance!.LoadAsset<SceneObject>("Characters/pingpong", "pingpong") is not { } template) return;
         for (int i = pool.Count; i < PINGPONG_NUMBER; i++)
         {
             var ball = Engine.Instantiate(template, holder.Transform);

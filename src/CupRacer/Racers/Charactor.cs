@@ -87,11 +87,11 @@ public partial class Charactor : Behaviour
         cupList.Capacity = 64;
         charactorStatus = CharactorStatus.Grounded;
         LastKickTime = Time.Time;
+        MakeDelayedCalls();
     }
 
     protected override void Start()
     {
-        MakeFinaleCalls();
         cups = Required("cups");
         meshCollider = Required("collider");
         centerOfMass = Required("centerOfMass");

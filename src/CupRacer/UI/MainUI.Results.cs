@@ -183,12 +183,14 @@ public sealed partial class MainUI
         resultTweens.Add(tween);
     }
 
-    // The result's tween completions, made with the HUD (in the level's first frame), so a result
-    // makes none as it shows.
-    Action flagShown = null!, nextShown = null!, retryShown = null!;
+    // The HUD's delayed calls and the result's tween completions, made with the HUD (in the level's
+    // first frame), so the race and its result make none as they go.
+    Action flagShown = null!, nextShown = null!, retryShown = null!, hideGuide = null!;
 
-    void MakeResultCalls()
+    void MakeDelayedCalls()
     {
+        hideGuide = () => guide.SceneObject.SetActive(false);
+        shrinkOldest = ShrinkOldestLabel;
         flagShown = () =>
         {
             KeepResultTween(Pulse(flag, 1.2f, 1.2f).Handle);
@@ -196,7 +198,6 @@ public sealed partial class MainUI
         };
         nextShown = () => KeepResultTween(Pulse(oneButton, 1.1f, 1.1f).Handle);
         retryShown = () => KeepResultTween(Pulse(againButton, 1.1f, 1.1f).Handle);
-        MakeColourStripe();
     }
 
     public void ShowSuccessUI()
@@ -257,10 +258,11 @@ public sealed partial class MainUI
     /// <summary>The confetti over a won result, made hidden with the HUD so the result screen builds nothing.</summary>
     SceneObject? colourStripe;
 
+    /// <summary>Makes the confetti hidden; without its template there is none until a result asks for it, and fails.</summary>
     void MakeColourStripe()
     {
-        var template = ResManager.Instance!.LoadAsset<SceneObject>("Effects/Screen_ConfettiExplosion", "Screen_ConfettiExplosion")
-            ?? throw new InvalidOperationException("Template \"Effects/Screen_ConfettiExplosion\" is missing");
+        var template = ResManager.Instance!.LoadAsset<SceneObject>("Effects/Screen_ConfettiExplosion", "Screen_ConfettiExplosion");
+        if (template == null) return;
         var colour = Engine.Instantiate(template);
         colour.SetActive(false);
         colour.Layer = 11;
@@ -276,7 +278,8 @@ public sealed partial class MainUI
         var platform = road.Transform.GetChildByName("circlePlat")
             ?? throw new InvalidOperationException("\"road0\" has no \"circlePlat\"");
         if (!colourStripe.IsAlive()) MakeColourStripe();
-        var colour = colourStripe!;
+        var colour = colourStripe.IsAlive() ? colourStripe!
+            : throw new InvalidOperationException("Template \"Effects/Screen_ConfettiExplosion\" is missing");
         colour.Transform.Position = platform.Position + new Vector3(0f, -2f, 6.5f);
         colour.SetActive(true);
         Restart(colour);

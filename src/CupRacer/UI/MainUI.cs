@@ -47,6 +47,7 @@ public sealed partial class MainUI : Behaviour
 
     protected override void Awake()
     {
+        MakeDelayedCalls();
         user = Node(Transform, "user");
         guide = Node(Transform, "Guide");
         countDown = Node(Transform, "CountDown");
@@ -85,7 +86,7 @@ public sealed partial class MainUI : Behaviour
 
     protected override void Start()
     {
-        MakeResultCalls();
+        MakeColourStripe();
         initLvlProgress();
         ShowGuide();
         var data = DataManager.Instance!;
@@ -132,7 +133,7 @@ public sealed partial class MainUI : Behaviour
     public void OnStartGame(object[] args)
     {
         Game.Instance!.SetGameStatus(GameStatus.GAMING);
-        this.Delay(2f, () => guide.SceneObject.SetActive(false));
+        this.Delay(2f, hideGuide);
     }
 
     public void OnGameRanking(object[] args) => rankList.Add((Transform)args[0]);
@@ -188,11 +189,11 @@ public sealed partial class MainUI : Behaviour
         }
         // Every label waits as long, so they shrink in the order they came.
         shownLabels.Enqueue(label);
-        this.Delay(0.8f, shrinkOldest ??= ShrinkOldestLabel);
+        this.Delay(0.8f, shrinkOldest);
     }
 
     readonly Queue<SceneObject> shownLabels = new();
-    Action? shrinkOldest;
+    Action shrinkOldest = null!;
 
     // Going inactive cancels the waits of the labels shown so far; those labels stay as they are.
     protected override void OnDisable()

@@ -340,7 +340,7 @@ public sealed class ResultsTests
             Assert.InRange(hud.oneButton.LocalScale.X, 0.99f, 1.11f);
         }
         // The preview was cut short before its banner burst; the real success bursts once, and so does a lone preview.
-        Assert.Equal(then == AfterPreview.Lose ? 0 : 1, game.Game.effects.Count(e => e.IsAlive() && e.Name == "colour"));
+        Assert.Equal(then == AfterPreview.Lose ? 0 : 1, game.Game.effects.Count(e => e.IsAlive() && e.ActiveSelf && e.Name == "colour"));
         Assert.Equal(0, game.Engine.FaultCount);
     }
 
@@ -360,7 +360,7 @@ public sealed class ResultsTests
         game.Run(2f);
 
         Assert.Equal(before, (Placed(hud.topImage), Placed(hud.prizeBgImage), Placed(hud.cupBgImage), hud.oneButton.SceneObject.ActiveSelf));
-        Assert.Equal(won ? 1 : 0, game.Game.effects.Count(e => e.IsAlive() && e.Name == "colour"));
+        Assert.Equal(won ? 1 : 0, game.Game.effects.Count(e => e.IsAlive() && e.ActiveSelf && e.Name == "colour"));
     }
 
     /// <summary>Where the HUD layout puts a node, read from a fresh copy of its template.</summary>
