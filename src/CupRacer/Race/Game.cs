@@ -4,7 +4,6 @@ using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.CameraRig;
 using CupRacer.Engine.Physics;
-using CupRacer.Engine.Routines;
 using CupRacer.Racers;
 using CupRacer.UI;
 
@@ -40,10 +39,24 @@ public sealed class Game : SceneSingleton<Game>
     SceneObject? ballHolder;
 
     static readonly object[] GameOverArgs = [1];
-    Action? settle;
 
-    /// <summary>The wait from ready-to-settle to the settle; a torn-down race must not settle the next one.</summary>
-    Routine? settleWait;
+    // The wait from ready-to-settle to the settle is a pooled delay of the race controller, which
+    // outlives the race; a torn-down race must not settle the next one, so the waits it leaves are
+    // counted and, as waits of one length come due in the order they began, skipped first.
+    Action? settle;
+    bool settlePending;
+    int staleSettles;
+
+    void Settle()
+    {
+        if (staleSettles > 0)
+        {
+            staleSettles--;
+            return;
+        }
+        settlePending = false;
+        SetGameStatus(GameStatus.SETTLE);
+    }
 
     /// <summary>Number of maps; past this level number a random map other than the last one is played.</summary>
     public const int MapCount = 8;
@@ -59,7 +72,8 @@ public sealed class Game : SceneSingleton<Game>
                 EventManager.Instance!.Emit(CTEventType.GAME_OVER, GameOverArgs);
                 break;
             case GameStatus.READY_SETTLE:
-                settleWait = StartRoutine(BehaviourExtensions.DelayRoutine(1.5f, settle ??= () => SetGameStatus(GameStatus.SETTLE)));
+                settlePending = true;
+                this.Delay(1.5f, settle ??= Settle);
                 break;
         }
     }
@@ -207,8 +221,8 @@ public sealed class Game : SceneSingleton<Game>
         Engine.Resources?.UnloadUnused();
         if (main_ui.IsAlive()) EngineObject.DestroyImmediate(main_ui);
         Instance!.gameStatus = GameStatus.WAITIING;
-        StopRoutine(settleWait);
-        settleWait = null;
+        if (settlePending) staleSettles++;
+        settlePending = false;
         DestroyAll(effects);
         DestroyAll(cups);
         DestroyAll(pingpongs);
