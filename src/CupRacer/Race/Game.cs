@@ -35,7 +35,10 @@ public sealed class Game : SceneSingleton<Game>
     /// <summary>The finale's balls made with the level and not shot yet (see <see cref="Charactor.MakeBalls"/>); the reset destroys them.</summary>
     public readonly List<SceneObject> ballPool = new();
 
-    /// <summary>Holds <see cref="ballPool"/> out of the scene's play until a ball is shot.</summary>
+    /// <summary>The confetti over cups balls drop into, made with the level and not burst yet; the reset destroys them.</summary>
+    public readonly List<SceneObject> confettiPool = new();
+
+    /// <summary>Holds <see cref="ballPool"/> and <see cref="confettiPool"/> out of the scene's play until they are used.</summary>
     SceneObject? ballHolder;
 
     static readonly object[] GameOverArgs = [1];
@@ -152,8 +155,9 @@ public sealed class Game : SceneSingleton<Game>
         main_ui.Transform.SetParent(FindRequired("Canvas").Transform, false);
         main_ui.Transform.LocalEulerAngles = Vector3.Zero;
         main_ui.AddComponent<MainUI>();
-        ballHolder = new SceneObject("pingpong pool");
+        ballHolder = new SceneObject("finale pool");
         charactor.MakeBalls(ballHolder, ballPool);
+        Pingpong.MakeConfetti(ballHolder, confettiPool, charactor.PINGPONG_NUMBER);
     }
 
     /// <summary>
@@ -234,6 +238,7 @@ public sealed class Game : SceneSingleton<Game>
         cups.Clear();
         pingpongs.Clear();
         ballPool.Clear();
+        confettiPool.Clear();
     }
 
     static void DestroyAll(List<SceneObject> list)
