@@ -48,6 +48,8 @@ public sealed partial class MainUI : Behaviour
     protected override void Awake()
     {
         MakeDelayedCalls();
+        // A label's shrink for each hint up at once, the guide's hiding, a button's wait.
+        ReserveRoutines(32);
         user = Node(Transform, "user");
         guide = Node(Transform, "Guide");
         countDown = Node(Transform, "CountDown");
@@ -192,7 +194,8 @@ public sealed partial class MainUI : Behaviour
         this.Delay(0.8f, shrinkOldest);
     }
 
-    readonly Queue<SceneObject> shownLabels = new();
+    // Room for the labels a race can have up at once: a queue grown mid-race is garbage in its frame.
+    readonly Queue<SceneObject> shownLabels = new(32);
     Action shrinkOldest = null!;
 
     // Going inactive cancels the waits of the labels shown so far; those labels stay as they are.
