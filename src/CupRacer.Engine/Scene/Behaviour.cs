@@ -29,6 +29,12 @@ public abstract class Behaviour : Component
     internal BehaviourTraits? Traits;
     internal readonly List<Routine> OwnedRoutines = new(0);
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> routines running at once, so a behaviour made for
+    /// one race that starts many waits (a finale's) grows nothing in the race's frames.
+    /// </summary>
+    protected void ReserveRoutines(int count) => OwnedRoutines.EnsureCapacity(count);
+
     /// <summary>Whether the per-frame reactions run; disabling calls <see cref="OnDisable"/>.</summary>
     public bool Enabled
     {

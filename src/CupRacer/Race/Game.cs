@@ -4,7 +4,6 @@ using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.CameraRig;
 using CupRacer.Engine.Physics;
-using CupRacer.Engine.Routines;
 using CupRacer.Racers;
 using CupRacer.UI;
 
@@ -33,8 +32,34 @@ public sealed class Game : SceneSingleton<Game>
     public Vector3 start_pos;
     public List<SceneObject> pingpongs = new();
 
-    /// <summary>The wait from ready-to-settle to the settle; a torn-down race must not settle the next one.</summary>
-    Routine? settleWait;
+    /// <summary>The finale's balls made with the level and not shot yet (see <see cref="Charactor.MakeBalls"/>); the reset destroys them.</summary>
+    public readonly List<SceneObject> ballPool = new();
+
+    /// <summary>The confetti over cups balls drop into, made with the level and not burst yet; the reset destroys them.</summary>
+    public readonly List<SceneObject> confettiPool = new();
+
+    /// <summary>Holds <see cref="ballPool"/> and <see cref="confettiPool"/> out of the scene's play until they are used.</summary>
+    SceneObject? ballHolder;
+
+    static readonly object[] GameOverArgs = [1];
+
+    // The wait from ready-to-settle to the settle is a pooled delay of the race controller, which
+    // outlives the race; a torn-down race must not settle the next one, so the waits it leaves are
+    // counted and, as waits of one length come due in the order they began, skipped first.
+    Action? settle;
+    bool settlePending;
+    int staleSettles;
+
+    void Settle()
+    {
+        if (staleSettles > 0)
+        {
+            staleSettles--;
+            return;
+        }
+        settlePending = false;
+        SetGameStatus(GameStatus.SETTLE);
+    }
 
     /// <summary>Number of maps; past this level number a random map other than the last one is played.</summary>
     public const int MapCount = 8;
@@ -47,10 +72,11 @@ public sealed class Game : SceneSingleton<Game>
         switch (status)
         {
             case GameStatus.SETTLE:
-                EventManager.Instance!.Emit(CTEventType.GAME_OVER, 1);
+                EventManager.Instance!.Emit(CTEventType.GAME_OVER, GameOverArgs);
                 break;
             case GameStatus.READY_SETTLE:
-                settleWait = StartRoutine(BehaviourExtensions.DelayRoutine(1.5f, () => SetGameStatus(GameStatus.SETTLE)));
+                settlePending = true;
+                this.Delay(1.5f, settle ??= Settle);
                 break;
         }
     }
@@ -129,6 +155,9 @@ public sealed class Game : SceneSingleton<Game>
         main_ui.Transform.SetParent(FindRequired("Canvas").Transform, false);
         main_ui.Transform.LocalEulerAngles = Vector3.Zero;
         main_ui.AddComponent<MainUI>();
+        ballHolder = new SceneObject("finale pool");
+        charactor.MakeBalls(ballHolder, ballPool);
+        Pingpong.MakeConfetti(ballHolder, confettiPool, charactor.PINGPONG_NUMBER);
     }
 
     /// <summary>
@@ -196,17 +225,20 @@ public sealed class Game : SceneSingleton<Game>
         Engine.Resources?.UnloadUnused();
         if (main_ui.IsAlive()) EngineObject.DestroyImmediate(main_ui);
         Instance!.gameStatus = GameStatus.WAITIING;
-        StopRoutine(settleWait);
-        settleWait = null;
+        if (settlePending) staleSettles++;
+        settlePending = false;
         DestroyAll(effects);
         DestroyAll(cups);
         DestroyAll(pingpongs);
+        if (ballHolder.IsAlive()) EngineObject.DestroyImmediate(ballHolder);
         if (level.IsAlive()) EngineObject.DestroyImmediate(level);
         DestroyAll(players);
         players.Clear();
         effects.Clear();
         cups.Clear();
         pingpongs.Clear();
+        ballPool.Clear();
+        confettiPool.Clear();
     }
 
     static void DestroyAll(List<SceneObject> list)

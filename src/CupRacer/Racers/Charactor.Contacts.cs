@@ -56,10 +56,21 @@ public partial class Charactor
     void ReachEnd()
     {
         isReachEnd = true;
+        cupsAtFinish = cups.ChildCount;
         if (EventManager.Instance is { } bus) bus.Emit(CTEventType.PLAYER_RANKING, rankingArgs ??= [Transform]);
     }
 
     object[]? rankingArgs;
+
+    /// <summary>The stack, own cup included, as the racer crossed the finish; 0 before.</summary>
+    int cupsAtFinish;
+
+    /// <summary>
+    /// The cups the racer finished with: those laid out at the finale, or, for a racer that went
+    /// into the water past the finish and never reached the table, the stack it crossed the line with
+    /// (by game over that stack has spilled).
+    /// </summary>
+    public int CupsFinishedWith => isFinish ? DataManager.cupTotal : cupsAtFinish;
 
     void StartFinale()
     {

@@ -64,47 +64,98 @@ public partial class Charactor
         cupObj_list.Reverse();
 
         float step = n * LayoutStep > 1.98f ? 1.98f / n : LayoutStep;
-        int laidOut = pos_list.Count;
-        for (int i = 0; i < pos_list.Count; i++)
-        {
-            var cup = cupObj_list[i];
-            var slot = pos_list[i];
-            this.Delay(step * i, () =>
-            {
-                cup.Transform.EulerAngles = Vector3.Zero;
-                var fly = cup.Transform.TweenMove(slot, 0.02f * laidOut).SetRecyclable().OnComplete(() =>
-                {
-                    var collider = cup.GetComponent<MeshCollider>();
-                    if (collider == null) return;
-                    collider.Enabled = true;
-                    collider.Convex = false;
-                    collider.IsTrigger = false;
-                });
-                tweenList.Add(fly.Handle);
-            });
-        }
+        nextToFly = 0;
+        for (int i = 0; i < pos_list.Count; i++) this.Delay(step * i, flyNextCup);
     }
+
+    // The layout's delays come due in the order they were made, so one delegate made once flies
+    // the cups one after another instead of a closure per cup.
+    int nextToFly;
+
+    void FlyNextCup()
+    {
+        int i = nextToFly++;
+        if (i >= cupObj_list.Count) return;
+        var cup = cupObj_list[i];
+        cup.Transform.EulerAngles = Vector3.Zero;
+        tweenList.AddLive(cup.Transform.TweenMove(pos_list[i], 0.02f * pos_list.Count).SetRecyclable().OnComplete(Landed));
+    }
+
+    /// <summary>A laid-out cup on its slot takes balls: the tween's target is the cup, so nothing is captured.</summary>
+    static readonly Action<Tween> Landed = static fly =>
+    {
+        var collider = ((Transform)fly.Target!).SceneObject.GetComponent<MeshCollider>();
+        if (collider == null) return;
+        collider.Enabled = true;
+        collider.Convex = false;
+        collider.IsTrigger = false;
+    };
 
     /// <summary>Shoots the finale's balls one interval apart, then takes the winning pose.</summary>
     public void ShootBall()
     {
         for (int i = 0; i < PINGPONG_NUMBER; i++)
-            this.Delay(THROW_PINGPONG_INTERVAL * i, ShootOne);
-        this.Delay(THROW_PINGPONG_INTERVAL * PINGPONG_NUMBER, () => SetStatus(CharactorStatus.Win_Pose));
+            this.Delay(THROW_PINGPONG_INTERVAL * i, shootOne);
+        this.Delay(THROW_PINGPONG_INTERVAL * PINGPONG_NUMBER, winPose);
+    }
+
+    // The racer's delayed calls, made with it (in the level's first frame): a delegate made per
+    // ball, or even once in the race, would be new garbage in the race's frames.
+    Action flyNextCup = null!, shootOne = null!, winPose = null!;
+
+    void MakeDelayedCalls()
+    {
+        endFlash = EndFlash;
+        flyNextCup = FlyNextCup;
+        shootOne = ShootOne;
+        winPose = () => SetStatus(CharactorStatus.Win_Pose);
+    }
+
+    static SceneObject BallTemplate() => ResManager.Instance!.LoadAsset<SceneObject>("Characters/pingpong", "pingpong")
+        ?? throw new InvalidOperationException("Template \"Characters/pingpong\" is missing");
+
+    /// <summary>
+    /// Copies the finale's balls out of their template with the level, so the toss does not build
+    /// them. They wait under an inactive holder: their colliders join the physics only when shot,
+    /// their bodies are made then, and a shot ball goes to the end of the scene's roots, so the
+    /// race runs and reads as if each ball were built at its shot.
+    /// </summary>
+    public void MakeBalls(SceneObject holder, List<SceneObject> pool)
+    {
+        holder.SetActive(false);
+        // Without the template there are none to wait: the toss fails on it when it comes, as it would.
+        if (ResManager.Instance!.LoadAsset<SceneObject>("Characters/pingpong", "pingpong") is not { } template) return;
+        for (int i = pool.Count; i < PINGPONG_NUMBER; i++)
+        {
+            var ball = Engine.Instantiate(template, holder.Transform);
+            ball.Name = template.Name;
+            ball.AddComponent<Rigidbody>();
+            pool.Add(ball);
+        }
     }
 
     void ShootOne()
     {
         DataManager.Instance!.SetVibrator(0.5f);
-        var template = ResManager.Instance!.LoadAsset<SceneObject>("Characters/pingpong", "pingpong")
-            ?? throw new InvalidOperationException("Template \"Characters/pingpong\" is missing");
-        var ball = Engine.Instantiate(template);
-        ball.Name = template.Name;
         var game = Game.Instance!;
+        SceneObject ball;
+        var pool = game.ballPool;
+        if (pool.Count > 0)
+        {
+            ball = pool[^1];
+            pool.RemoveAt(pool.Count - 1);
+            ball.Transform.SetParent(null, false);
+        }
+        else
+        {
+            var template = BallTemplate();
+            ball = Engine.Instantiate(template);
+            ball.Name = template.Name;
+        }
         var camera = game.mainCamera.Transform.Position;
         ball.Transform.Position = new Vector3(0f, camera.Y - 2f, camera.Z);
         ball.Transform.EulerAngles = new Vector3(0f, Engine.Random.Range(-8, 8), 0f);
-        var body = ball.AddComponent<Rigidbody>();
+        var body = ball.GetComponent<Rigidbody>() ?? ball.AddComponent<Rigidbody>();
         // A small fast ball would pass through a cup's wall between two steps.
         body.CollisionDetectionMode = CollisionDetectionMode.Continuous;
         body.AddForce(Vector3.Normalize(ball.Transform.Forward) * Engine.Random.Range(11, 14), ForceMode.Impulse);

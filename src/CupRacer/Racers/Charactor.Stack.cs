@@ -84,10 +84,10 @@ public partial class Charactor
             var first = renderer?.Material;
             first?.CopyPropertiesFrom(flash);
         }
-        this.Delay(FlashTime, endFlash ??= EndFlash);
+        this.Delay(FlashTime, endFlash);
     }
 
-    Action? endFlash;
+    Action endFlash = null!;
 
     void EndFlash()
     {

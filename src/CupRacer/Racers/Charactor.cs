@@ -54,8 +54,9 @@ public partial class Charactor : Behaviour
     bool isLock;
     float fixed_pos_z;
     bool isLeaveWater;
-    readonly List<Vector3> pos_list = new();
-    readonly List<SceneObject> cupObj_list = new();
+    // As much room as the stack has (see Awake): the finale's layout grows nothing.
+    readonly List<Vector3> pos_list = new(64);
+    readonly List<SceneObject> cupObj_list = new(64);
 
     /// <summary>The one argument of the progress event; the racer's node never changes, so the array is reused.</summary>
     object[]? progressArgs;
@@ -87,6 +88,9 @@ public partial class Charactor : Behaviour
         cupList.Capacity = 64;
         charactorStatus = CharactorStatus.Grounded;
         LastKickTime = Time.Time;
+        MakeDelayedCalls();
+        // The finale's waits: one per cup laid out, then one per ball and the pose.
+        ReserveRoutines(64);
     }
 
     protected override void Start()

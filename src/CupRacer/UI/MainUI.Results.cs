@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using CupRacer.Core;
 using CupRacer.Engine;
@@ -58,8 +57,8 @@ public sealed partial class MainUI
             var flagImage = ImageOf(flag);
             flagImage.Sprite = res.LoadSprite("ui", "ui_level_conpleted", true);
             flagImage.SetNativeSize();
-            TextOf(Node(prizeBgImage, "PrizeText")).Text = "+ " + ((int)passGold).ToString(CultureInfo.InvariantCulture);
-            TextOf(Node(cupBgImage, "CupText")).Text = DataManager.cupTotal.ToString(CultureInfo.InvariantCulture);
+            TextOf(Node(prizeBgImage, "PrizeText")).Text = NumberTexts.Reward.Of((int)passGold);
+            TextOf(Node(cupBgImage, "CupText")).Text = NumberTexts.Plain.Of(player.CupsFinishedWith);
             isPass = true;
             ShowSuccessUI();
         }
@@ -72,7 +71,7 @@ public sealed partial class MainUI
             flagImage.SetNativeSize();
             ShowFailUI();
         }
-        Engine.Analytics.GameFinished(isPass, (int)passGold, levelNumber.ToString(CultureInfo.InvariantCulture));
+        Engine.Analytics.GameFinished(isPass, (int)passGold, NumberTexts.Plain.Of(levelNumber));
     }
 
     /// <summary>The racers of the race just over, first to last.</summary>
@@ -123,7 +122,7 @@ public sealed partial class MainUI
             name.Text = racer.charactorName;
             name.Color = racer.BandColor;
             TextOf(Node(row, "Gold")).Text = racer == player && placeReward > 0
-                ? "+" + placeReward.ToString(CultureInfo.InvariantCulture)
+                ? NumberTexts.Plus.Of(placeReward)
                 : "";
         }
         rankBgImage = panel;
@@ -178,8 +177,27 @@ public sealed partial class MainUI
 
     void KeepResultTween(TweenHandle tween)
     {
+        // Those over are dropped first: the list then keeps the room it has, race after race.
+        tweenList.RemoveAll(static t => !t.IsActive);
         tweenList.Add(tween);
         resultTweens.Add(tween);
+    }
+
+    // The HUD's delayed calls and the result's tween completions, made with the HUD (in the level's
+    // first frame), so the race and its result make none as they go.
+    Action flagShown = null!, nextShown = null!, retryShown = null!, hideGuide = null!;
+
+    void MakeDelayedCalls()
+    {
+        hideGuide = () => guide.SceneObject.SetActive(false);
+        shrinkOldest = ShrinkOldestLabel;
+        flagShown = () =>
+        {
+            KeepResultTween(Pulse(flag, 1.2f, 1.2f).Handle);
+            ShowColourStripe();
+        };
+        nextShown = () => KeepResultTween(Pulse(oneButton, 1.1f, 1.1f).Handle);
+        retryShown = () => KeepResultTween(Pulse(againButton, 1.1f, 1.1f).Handle);
     }
 
     public void ShowSuccessUI()
@@ -194,17 +212,12 @@ public sealed partial class MainUI
 
         var sequence = Tween.Sequence().SetRecyclable()
             .Append(topImage.TweenLocalMoveY(topImage.LocalPosition.Y - 226f, 0.4f).SetEase(Ease.OutBounce))
-            .Append(flag.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
-            {
-                KeepResultTween(Pulse(flag, 1.2f, 1.2f).Handle);
-                ShowColourStripe();
-            }))
+            .Append(flag.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(flagShown))
             .Append(prizeBgImage.TweenLocalMoveX(prizeBgImage.LocalPosition.X + 840f, 0.4f).SetEase(Ease.OutBack))
             .Append(cupBgImage.TweenLocalMoveX(cupBgImage.LocalPosition.X - 840f, 0.4f).SetEase(Ease.OutBack));
         if (rankBgImage != null) sequence.Join(PopFinishingOrder(rankBgImage));
         sequence
-            .Append(oneButton.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(() =>
-                KeepResultTween(Pulse(oneButton, 1.1f, 1.1f).Handle)));
+            .Append(oneButton.TweenScale(Vector3.One, 0.3f).SetEase(Ease.OutSine).OnComplete(nextShown));
         KeepResultTween(sequence.Handle);
     }
 
@@ -226,7 +239,7 @@ public sealed partial class MainUI
         KeepResultTween(tryImage.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable().Handle);
         if (rankBgImage != null) KeepResultTween(PopFinishingOrder(rankBgImage).SetRecyclable().Handle);
         KeepResultTween(againButton.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack).SetRecyclable()
-            .OnComplete(() => KeepResultTween(Pulse(againButton, 1.1f, 1.1f).Handle)).Handle);
+            .OnComplete(retryShown).Handle);
     }
 
     static void PlaceOnCanvas(Transform node)
@@ -242,19 +255,33 @@ public sealed partial class MainUI
         .AppendInterval(0.1f)
         .SetLoops(-1, LoopType.Restart);
 
+    /// <summary>The confetti over a won result, made hidden with the HUD so the result screen builds nothing.</summary>
+    SceneObject? colourStripe;
+
+    /// <summary>Makes the confetti hidden; without its template there is none until a result asks for it, and fails.</summary>
+    void MakeColourStripe()
+    {
+        var template = ResManager.Instance!.LoadAsset<SceneObject>("Effects/Screen_ConfettiExplosion", "Screen_ConfettiExplosion");
+        if (template == null) return;
+        var colour = Engine.Instantiate(template);
+        colour.SetActive(false);
+        colour.Layer = 11;
+        colour.Transform.LocalScale = new Vector3(2.4f);
+        colour.Name = "colour";
+        Game.Instance!.effects.Add(colour);
+        colourStripe = colour;
+    }
+
     public void ShowColourStripe()
     {
         var road = Engine.Find("road0") ?? throw new InvalidOperationException("The level has no \"road0\"");
         var platform = road.Transform.GetChildByName("circlePlat")
             ?? throw new InvalidOperationException("\"road0\" has no \"circlePlat\"");
-        var template = ResManager.Instance!.LoadAsset<SceneObject>("Effects/Screen_ConfettiExplosion", "Screen_ConfettiExplosion")
-            ?? throw new InvalidOperationException("Template \"Effects/Screen_ConfettiExplosion\" is missing");
-        var colour = Engine.Instantiate(template);
-        colour.Layer = 11;
+        if (!colourStripe.IsAlive()) MakeColourStripe();
+        var colour = colourStripe.IsAlive() ? colourStripe!
+            : throw new InvalidOperationException("Template \"Effects/Screen_ConfettiExplosion\" is missing");
         colour.Transform.Position = platform.Position + new Vector3(0f, -2f, 6.5f);
-        colour.Transform.LocalScale = new Vector3(2.4f);
-        colour.Name = "colour";
-        Game.Instance!.effects.Add(colour);
+        colour.SetActive(true);
         Restart(colour);
     }
 
@@ -335,7 +362,7 @@ public sealed partial class MainUI
                     flight!.Kill(false);
                     EngineObject.Destroy(coin);
                     shown = DataManager.SaturatingAdd(shown, perCoin);
-                    goldText.Text = shown.ToString(CultureInfo.InvariantCulture);
+                    goldText.Text = NumberTexts.Plain.Of(shown);
                     moments.Tell(GameMoment.CoinCounted, count: ++counted);
                 });
             tweenList.Add(flight.Handle);

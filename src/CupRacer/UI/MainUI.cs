@@ -47,6 +47,9 @@ public sealed partial class MainUI : Behaviour
 
     protected override void Awake()
     {
+        MakeDelayedCalls();
+        // A label's shrink for each hint up at once, the guide's hiding, a button's wait.
+        ReserveRoutines(32);
         user = Node(Transform, "user");
         guide = Node(Transform, "Guide");
         countDown = Node(Transform, "CountDown");
@@ -85,10 +88,11 @@ public sealed partial class MainUI : Behaviour
 
     protected override void Start()
     {
+        MakeColourStripe();
         initLvlProgress();
         ShowGuide();
         var data = DataManager.Instance!;
-        TextOf(Node(user, "GoldText")).Text = data.Gold.ToString(CultureInfo.InvariantCulture);
+        TextOf(Node(user, "GoldText")).Text = NumberTexts.Plain.Of(data.Gold);
         TextOf(LevelText).Text = "LEVEL " + data.LevelId.ToString(CultureInfo.InvariantCulture);
         clickSubscriptions.Add(ButtonOf(oneButton).OnClick.Subscribe(_ => OnNextLevelClicked()));
         clickSubscriptions.Add(ButtonOf(againButton).OnClick.Subscribe(_ => OnRetryClicked()));
@@ -131,7 +135,7 @@ public sealed partial class MainUI : Behaviour
     public void OnStartGame(object[] args)
     {
         Game.Instance!.SetGameStatus(GameStatus.GAMING);
-        this.Delay(2f, () => guide.SceneObject.SetActive(false));
+        this.Delay(2f, hideGuide);
     }
 
     public void OnGameRanking(object[] args) => rankList.Add((Transform)args[0]);
@@ -187,11 +191,12 @@ public sealed partial class MainUI : Behaviour
         }
         // Every label waits as long, so they shrink in the order they came.
         shownLabels.Enqueue(label);
-        this.Delay(0.8f, shrinkOldest ??= ShrinkOldestLabel);
+        this.Delay(0.8f, shrinkOldest);
     }
 
-    readonly Queue<SceneObject> shownLabels = new();
-    Action? shrinkOldest;
+    // Room for the labels a race can have up at once: a queue grown mid-race is garbage in its frame.
+    readonly Queue<SceneObject> shownLabels = new(32);
+    Action shrinkOldest = null!;
 
     // Going inactive cancels the waits of the labels shown so far; those labels stay as they are.
     protected override void OnDisable()
@@ -210,11 +215,8 @@ public sealed partial class MainUI : Behaviour
     static readonly Action<Tween> ParkLabel = static shrink =>
         ResManager.Instance!.Pool.Park(((Transform)shrink.Target!).SceneObject);
 
-    /// <summary>"+n" for the amounts a hint shows, made once (a ball in a cup shows row × 5).</summary>
-    static readonly string[] PlusTexts = Enumerable.Range(0, 101).Select(static i => "+" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
-
-    internal static string PlusText(int n) =>
-        (uint)n < (uint)PlusTexts.Length ? PlusTexts[n] : "+" + n.ToString(CultureInfo.InvariantCulture);
+    /// <summary>"+n" for the amounts a hint shows (a ball in a cup shows row × 5).</summary>
+    internal static string PlusText(int n) => NumberTexts.Plus.Of(n);
 
     protected override void Update()
     {

@@ -5,6 +5,7 @@ using CupRacer.Engine;
 using CupRacer.Engine.Input;
 using CupRacer.Engine.UI;
 using CupRacer.Race;
+using CupRacer.Racers;
 using CupRacer.UI;
 
 namespace CupRacer.Tests.UI;
@@ -339,7 +340,7 @@ public sealed class ResultsTests
             Assert.InRange(hud.oneButton.LocalScale.X, 0.99f, 1.11f);
         }
         // The preview was cut short before its banner burst; the real success bursts once, and so does a lone preview.
-        Assert.Equal(then == AfterPreview.Lose ? 0 : 1, game.Game.effects.Count(e => e.IsAlive() && e.Name == "colour"));
+        Assert.Equal(then == AfterPreview.Lose ? 0 : 1, game.Game.effects.Count(e => e.IsAlive() && e.ActiveSelf && e.Name == "colour"));
         Assert.Equal(0, game.Engine.FaultCount);
     }
 
@@ -359,7 +360,7 @@ public sealed class ResultsTests
         game.Run(2f);
 
         Assert.Equal(before, (Placed(hud.topImage), Placed(hud.prizeBgImage), Placed(hud.cupBgImage), hud.oneButton.SceneObject.ActiveSelf));
-        Assert.Equal(won ? 1 : 0, game.Game.effects.Count(e => e.IsAlive() && e.Name == "colour"));
+        Assert.Equal(won ? 1 : 0, game.Game.effects.Count(e => e.IsAlive() && e.ActiveSelf && e.Name == "colour"));
     }
 
     /// <summary>Where the HUD layout puts a node, read from a fresh copy of its template.</summary>
@@ -421,5 +422,27 @@ public sealed class ResultsTests
         Assert.InRange(hud.oneButton.LocalScale.X, 1f, 1.02f);
         Assert.InRange(hud.flag.LocalScale.X, 1.05f, 1.2f);
         Assert.Equal(0, game.Engine.FaultCount);
+    }
+    [Fact]
+    public void A_racer_that_falls_into_the_water_past_the_finish_wins_with_the_cups_it_crossed_the_line_with()
+    {
+        // The steady rhythm of level 1 collects every course cup before the line.
+        using var game = new Bot.HeadlessGame(Bot.HeadlessGame.Every(2.2f, 1.6f, 12));
+        var racer = game.Racer;
+        Assert.True(game.RunUntil(g => g.Racer.isReachEnd, 30f), "the racer crossed the finish");
+        int crossedWith = racer.Transform.GetChildByName("cups")!.ChildCount;
+        Assert.True(crossedWith > 1, $"the racer crossed the line with {crossedWith} cups");
+        // Off the side of the course, over the water, short of the table.
+        var water = game.Game.waterBounds;
+        var p = racer.Transform.Position;
+        racer.Transform.Position = new Vector3(water.max.X - 1f, water.max.Y + 1f, p.Z);
+        racer.Body.Velocity = Vector3.Zero;
+
+        Assert.True(game.RunUntil(g => g.Game.gameStatus == GameStatus.SETTLE, 20f),
+            $"race {game.Game.gameStatus}, racer {racer.Status} at {racer.Transform.Position}");
+        Assert.Equal(CharactorStatus.Died, racer.Status);
+        var hud = game.Run.Hud!;
+        Assert.True(hud.isPass);
+        Assert.Equal(crossedWith.ToString(CultureInfo.InvariantCulture), UiGameSession.TextOf(hud.cupBgImage.GetChildByName("CupText")!));
     }
 }
