@@ -437,7 +437,8 @@ public sealed class RaylibHost : IDisposable
         {
             path = new ScreenshotFolder(folder).NextPath();
             SaveScreenshot(path);
-            engine.Log.Info($"Saved a screenshot to '{path}'");
+            // The game time says which moment it shows: in a fixed-frame run the game falls behind the clock on a busy machine.
+            engine.Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Saved a screenshot to '{path}' at {engine.Time.FrameTime:F3} s of game time"));
             note.Show("Screenshot saved: " + path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

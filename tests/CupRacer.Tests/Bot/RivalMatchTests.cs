@@ -2,6 +2,7 @@ using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Race;
 using CupRacer.Racers;
+using CupRacer.Tests.Control;
 using Xunit.Abstractions;
 
 namespace CupRacer.Tests.Bot;

@@ -8,7 +8,7 @@ using CupRacer.Tests.Bot;
 namespace CupRacer.Tests.Content;
 
 /// <summary>The rivals' lanes in the generated maps: spawn points, a lane cup at every cup of the player's line, room for them on the platforms.</summary>
-public sealed class LaneContentTests : IDisposable
+public sealed class LaneContentTests
 {
     /// <summary>A lane cup's rim is this far from its middle (the cup's mouth is 0.77 across).</summary>
     const float RimReach = 0.385f;
@@ -16,15 +16,12 @@ public sealed class LaneContentTests : IDisposable
     /// <summary>A cup standing on a platform has its middle above this; one floating by the course, below.</summary>
     const float StandingAbove = 0.5f;
 
-    readonly string dir = Directory.CreateTempSubdirectory("cupracer-lanes-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Theory]
     [MemberData(nameof(EveryMap.Numbers), MemberType = typeof(EveryMap))]
     public void Each_rival_has_a_cup_beside_every_cup_of_the_players_line_on_ground_wide_enough_for_it(int map)
     {
-        using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = dir });
+        using var game = new TestGame();
+        var engine = game.Engine;
         var level = engine.Resources!.Load<SceneObject>("Maps/level" + map)!;
         var road = level.Transform.GetChildByName("road0")!;
         var born = level.Transform.GetChildByName("BornPos")!;

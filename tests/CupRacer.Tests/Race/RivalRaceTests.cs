@@ -6,6 +6,7 @@ using CupRacer.Engine.UI;
 using CupRacer.Race;
 using CupRacer.Racers;
 using CupRacer.Tests.Bot;
+using CupRacer.Tests.Control;
 using CupRacer.UI;
 
 namespace CupRacer.Tests.Race;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.Physics;
 using CupRacer.Racers;
@@ -16,11 +15,10 @@ sealed class MotionRig : IDisposable
 {
     public const float Frame = 0.02f;
 
-    readonly string dir = Directory.CreateTempSubdirectory("cupracer-motion-").FullName;
+    readonly TestGame game = new();
 
     public MotionRig(Vector3? at = null, bool firstFrame = true)
     {
-        Engine = GameSetup.CreateEngine(new GameOptions { DataDir = dir });
         var template = Engine.Resources!.Load<SceneObject>("Characters/Player")
             ?? throw new InvalidOperationException("no racer template");
         var so = Engine.Instantiate(template);
@@ -30,7 +28,7 @@ sealed class MotionRig : IDisposable
         if (firstFrame) Engine.Step(Frame); // the racer looks up its nodes
     }
 
-    public Engine Engine { get; }
+    public Engine Engine => game.Engine;
 
     public Charactor Racer { get; }
 
@@ -65,8 +63,6 @@ sealed class MotionRig : IDisposable
 
     public void Dispose()
     {
-        Engine.Dispose();
-        try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        game.Dispose();
     }
 }

@@ -39,11 +39,11 @@ sealed class UiGameSession : IDisposable
 {
     public const float Frame = 0.01f;
 
-    readonly bool ownsFolder;
+    readonly TestGame game;
 
-    public string DataDir { get; }
+    public string DataDir => game.DataDir;
 
-    public Engine Engine { get; private set; } = null!;
+    public Engine Engine => game.Engine;
 
     public RecordingAnalytics Analytics { get; private set; } = null!;
 
@@ -51,26 +51,25 @@ sealed class UiGameSession : IDisposable
     /// <param name="beforeStart">Runs on the new engine before the start scene loads (to seed stored values).</param>
     public UiGameSession(string? dataDir = null, Action<Engine>? beforeStart = null)
     {
-        ownsFolder = dataDir == null;
-        DataDir = dataDir ?? Directory.CreateTempSubdirectory("cupracer-ui-").FullName;
-        Start(beforeStart);
+        game = new TestGame(3, dataDir, e =>
+        {
+            RecordAnalytics(e);
+            beforeStart?.Invoke(e);
+        }, startScene: true);
+        Run(0.1f);
     }
 
-    void Start(Action<Engine>? beforeStart)
+    void RecordAnalytics(Engine engine)
     {
-        Engine = GameSetup.CreateEngine(new GameOptions { DataDir = DataDir, Seed = 3 });
-        Analytics = new RecordingAnalytics(Engine);
-        Engine.Analytics = Analytics;
-        beforeStart?.Invoke(Engine);
-        GameSetup.LoadStartScene(Engine);
-        Run(0.1f);
+        Analytics = new RecordingAnalytics(engine);
+        engine.Analytics = Analytics;
     }
 
     /// <summary>Ends this engine and starts a new one on the same data folder, as a restart of the program would.</summary>
     public void Restart()
     {
-        Engine.Dispose();
-        Start(null);
+        game.Restart(RecordAnalytics);
+        Run(0.1f);
     }
 
     public Game Game => Game.Instance!;
@@ -165,7 +164,6 @@ sealed class UiGameSession : IDisposable
 
     public void Dispose()
     {
-        Engine.Dispose();
-        if (ownsFolder) Directory.Delete(DataDir, recursive: true);
+        game.Dispose();
     }
 }

@@ -7,16 +7,13 @@ using CupRacer.Water;
 namespace CupRacer.Tests.Water;
 
 /// <summary>The water of the real levels, from the generated content, on the headless renderer acting as drawing.</summary>
-public sealed class LevelWaterTests : IDisposable
+public sealed class LevelWaterTests
 {
-    readonly string dir = Directory.CreateTempSubdirectory("cupracer-water-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void Level_one_floats_things_on_reflective_displaced_water_without_a_fault()
     {
-        using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = dir, Seed = 1 });
+        using var game = new TestGame(seed: 1);
+        var engine = game.Engine;
         engine.Renderer = new HeadlessRenderer { ActsAsDrawing = true };
         using var log = engine.Log.Capture();
         GameSetup.LoadStartScene(engine);

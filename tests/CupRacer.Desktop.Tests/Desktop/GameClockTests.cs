@@ -1,4 +1,3 @@
-using System.Numerics;
 using CupRacer.Engine;
 using CupRacer.Engine.Raylib.Host;
 using CupRacer.Race;

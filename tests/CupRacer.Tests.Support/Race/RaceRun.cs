@@ -32,18 +32,19 @@ sealed class RaceRun : IDisposable
     /// <summary>Somewhere on the screen that no HUD button covers.</summary>
     public static readonly Vector2 OpenScreen = new(270, 700);
 
-    readonly string dir = Directory.CreateTempSubdirectory("cupracer-race-").FullName;
+    readonly TestGame game;
 
     public RaceRun(int seed = 1, Action<SettingsStore>? stored = null)
     {
-        Engine = GameSetup.CreateEngine(new GameOptions { DataDir = dir, Seed = seed });
-        Engine.Analytics = Analytics;
-        stored?.Invoke(Engine.Settings!);
-        GameSetup.LoadStartScene(Engine);
+        game = new TestGame(seed, beforeStart: e =>
+        {
+            e.Analytics = Analytics;
+            stored?.Invoke(e.Settings!);
+        }, startScene: true);
         Engine.Step(Frame);
     }
 
-    public Engine Engine { get; }
+    public Engine Engine => game.Engine;
 
     public RecordingAnalytics Analytics { get; } = new();
 
@@ -102,9 +103,7 @@ sealed class RaceRun : IDisposable
 
     public void Dispose()
     {
-        Engine.Dispose();
-        try { Directory.Delete(dir, recursive: true); }
-        catch (IOException) { }
+        game.Dispose();
     }
 }
 

@@ -35,6 +35,9 @@ public static class Xdotool
     }
 }
 
+/// <summary>A picture the program saved with F12 and the game time it shows (seconds since its engine began).</summary>
+public sealed record Shot(ImageResult Picture, double GameTime);
+
 /// <summary>
 /// The program's window, driven as a person drives it: clicks and keys through the X server, and
 /// pictures taken with the program's own F12, read from where its log says it saved them.
@@ -85,12 +88,12 @@ public sealed class WindowDriver
     public void Key(string key) => Xdotool.Run(display, "key", key);
 
     /// <summary>
-    /// Presses F12 and returns the picture the program saved for it, once its log names the file.
-    /// A press the window missed (it was still coming up) is made again every few seconds.
+    /// Presses F12 and returns the picture the program saved for it and the game time it shows, once
+    /// its log names the file. A press the window missed (it was still coming up) is made again every few seconds.
     /// </summary>
-    public ImageResult Screenshot(TimeSpan timeout)
+    public Shot Screenshot(TimeSpan timeout)
     {
-        int before = SavedPaths().Count;
+        int before = Saved().Count;
         var watch = Stopwatch.StartNew();
         var again = TimeSpan.Zero;
         while (true)
@@ -101,27 +104,32 @@ public sealed class WindowDriver
                 Key("F12");
                 again = watch.Elapsed + TimeSpan.FromSeconds(5);
             }
-            var saved = SavedPaths();
+            var saved = Saved();
             if (saved.Count > before)
             {
-                using var stream = File.OpenRead(saved[^1]);
-                return ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha);
+                using var stream = File.OpenRead(saved[^1].Path);
+                return new Shot(ImageResult.FromStream(stream, ColorComponents.RedGreenBlueAlpha), saved[^1].GameTime);
             }
             if (watch.Elapsed > timeout) Assert.Fail($"F12 saved no picture within {timeout.TotalSeconds:F0} s; the log:\n{ReadLog()}");
             Thread.Sleep(50);
         }
     }
 
-    List<string> SavedPaths()
+    /// <summary>The screenshots the log names so far, with the game time of each ("Saved a screenshot to 'PATH' at T s of game time").</summary>
+    List<(string Path, double GameTime)> Saved()
     {
-        var paths = new List<string>();
+        var shots = new List<(string, double)>();
         foreach (var line in ReadLog().Split('\n'))
         {
             int at = line.IndexOf(SavedLine, StringComparison.Ordinal);
-            if (at >= 0 && line.TrimEnd().EndsWith('\'')) paths.Add(line[(at + SavedLine.Length)..line.TrimEnd().LastIndexOf('\'')]);
+            if (at < 0) continue;
+            var match = s_saved.Match(line, at + SavedLine.Length);
+            if (match.Success) shots.Add((match.Groups[1].Value, double.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)));
         }
-        return paths;
+        return shots;
     }
+
+    static readonly System.Text.RegularExpressions.Regex s_saved = new(@"\G(.*)' at ([0-9.]+) s of game time\s*$");
 
     /// <summary>The log as far as it is written (the program holds it open for writing).</summary>
     public string ReadLog()

@@ -1,8 +1,11 @@
+using CupRacer.Bot;
 using CupRacer.Control;
+using CupRacer.Core;
 using CupRacer.Engine.Logging;
 using CupRacer.Engine.Settings;
 using CupRacer.Race;
 using CupRacer.Replays;
+using CupRacer.Tests.Bot;
 
 namespace CupRacer.Tests.Control;
 
@@ -46,7 +49,7 @@ sealed class HumanPlayer
     /// <summary>How high the racer's origin stands above what it stands on; seen at each landing.</summary>
     float standHeight = 0.5f;
 
-    public HumanPlayer(int noiseSeed, int maxSteps)
+    public HumanPlayer(int noiseSeed, int maxSteps = int.MaxValue)
     {
         noise = new Random(noiseSeed);
         this.maxSteps = maxSteps;
@@ -130,6 +133,33 @@ sealed class HumanPlayer
     }
 
     float Reaction() => ReactionMin + (float)noise.NextDouble() * (ReactionMax - ReactionMin);
+
+    RaceWatcher? watcher;
+    Observation seen;
+
+    /// <summary>
+    /// The same person at a headless game: after each frame it sees what the control interface would
+    /// show of the player's racer (and the course, once the level is built) and taps with the next
+    /// frame when it would answer "tap". Disposing the game ends the watching.
+    /// </summary>
+    public void Look(HeadlessGame game)
+    {
+        if (watcher == null)
+        {
+            if (game.Game.level is not { } level || game.Run.Racer is not { } racer) return;
+            watcher = new RaceWatcher(game.Engine, game.Game, racer);
+            course = Line(CourseDescription.Read(level, DataManager.Instance!.LevelId, LevelBot.MapNumber(level.Name), racer.Transform.Position.X));
+        }
+        seen.T = game.Engine.Time.FrameTime;
+        watcher.Observe(ref seen);
+        var o = new ObservationLine(seen.T, seen.Status.ToString(), seen.Y, seen.Z, seen.VY, seen.VZ, seen.InAir, seen.InWater, seen.Cups, seen.ReachedEnd, seen.Events);
+        if (o.T > lastT) dt = (float)(o.T - lastT);
+        lastT = o.T;
+        if (Decide(o)) game.Tap();
+    }
+
+    static CourseLine Line(CourseDescription c) =>
+        new(c.Level, c.Map, [.. c.Platforms], [.. c.Cups], [.. c.Barriers], c.FinishZ, c.EndZ);
 
     /// <summary>Where the hop comes down, stepping the racer's fall as the game does: the fall speed grows by g·dt, then the racer moves.</summary>
     public Landing Predict(ObservationLine o)

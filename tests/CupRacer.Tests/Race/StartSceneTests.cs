@@ -2,19 +2,16 @@ using CupRacer.Core;
 using CupRacer.Engine.Rendering;
 using CupRacer.Race;
 
-namespace CupRacer.Tests.Window;
+namespace CupRacer.Tests.Race;
 
 /// <summary>The real start scene, loaded from the assets and walked by the headless renderer acting as drawing.</summary>
-public sealed class StartSceneTests : IDisposable
+public sealed class StartSceneTests
 {
-    readonly string dir = Directory.CreateTempSubdirectory("cupracer-start-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, recursive: true);
-
     [Fact]
     public void The_start_scene_builds_level_one_and_the_camera_sees_the_racer()
     {
-        using var engine = GameSetup.CreateEngine(new GameOptions { DataDir = dir });
+        using var fixture = new TestGame();
+        var engine = fixture.Engine;
         engine.Renderer = new HeadlessRenderer { ActsAsDrawing = true };
         GameSetup.LoadStartScene(engine);
         engine.SetScreenSize(540, 960);

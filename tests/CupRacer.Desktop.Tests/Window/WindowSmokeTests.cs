@@ -65,35 +65,49 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
     static readonly TimeSpan s_waitLimit = TimeSpan.FromSeconds(60);
 
     /// <summary>
-    /// Screenshots a third of a second apart until the scene has moved past <see cref="HopLimit"/>
-    /// from <paramref name="from"/> (or, given <paramref name="orAfter"/>, that long has passed) and
-    /// then four in a row are the same scene: a hop begun and landed, the camera come to rest.
-    /// Returns the last picture.
+    /// Game seconds the scene must stay the same to be at rest. Counted in game time, not by the
+    /// clock: the window steps fixed frames and, on a busy machine, runs slower than the clock, so a
+    /// few shots a third of a second apart can all fall inside one slow stretch of a hop (a tap sent
+    /// then, before the racer's own hop has landed, takes that hop's place and moves it no further).
     /// </summary>
-    ImageResult ShootUntilStill(WindowDriver window, HudPicture hud, ImageResult from, string what, TimeSpan? orAfter = null)
+    const double RestSeconds = 1.0;
+
+    /// <summary>
+    /// Screenshots a third of a second apart until the scene has moved past <see cref="HopLimit"/>
+    /// from <paramref name="from"/> (or, given <paramref name="orAfterGameSeconds"/>, that much game
+    /// time has passed) and then stays the same scene for <see cref="RestSeconds"/> of game time over
+    /// at least three shots: a hop begun and landed, the camera come to rest. Returns the last shot.
+    /// </summary>
+    Shot ShootUntilStill(WindowDriver window, HudPicture hud, Shot from, string what, double? orAfterGameSeconds = null)
     {
         var steps = new List<double>();
         var watch = Stopwatch.StartNew();
         var last = window.Screenshot(s_waitLimit);
-        double moved = hud.SceneDifference(from, last);
+        double moved = hud.SceneDifference(from.Picture, last.Picture);
         int stillSteps = 0;
+        double stillSince = last.GameTime;
         while (true)
         {
             Thread.Sleep(330);
             var next = window.Screenshot(s_waitLimit);
-            steps.Add(hud.SceneDifference(last, next));
-            moved = Math.Max(moved, hud.SceneDifference(from, next));
-            bool going = moved > HopLimit || watch.Elapsed > orAfter;
-            stillSteps = going && steps[^1] < StillLimit ? stillSteps + 1 : 0;
-            string seen = $"moved up to {moved:F1}, between shots {string.Join(", ", steps.TakeLast(12).Select(d => d.ToString("F1")))}";
-            // Three in a row: at the top of a hop, on a slow machine, one step can fall under the limit.
-            if (stillSteps == 3)
+            steps.Add(hud.SceneDifference(last.Picture, next.Picture));
+            moved = Math.Max(moved, hud.SceneDifference(from.Picture, next.Picture));
+            bool going = moved > HopLimit || next.GameTime - from.GameTime > orAfterGameSeconds;
+            if (going && steps[^1] < StillLimit) stillSteps++;
+            else
+            {
+                stillSteps = 0;
+                stillSince = next.GameTime;
+            }
+            string seen = $"moved up to {moved:F1}, between shots {string.Join(", ", steps.TakeLast(12).Select(d => d.ToString("F1")))}, game time {from.GameTime:F2} to {next.GameTime:F2} s";
+            // Three shots at least: at the top of a hop, on a slow machine, one step can fall under the limit.
+            if (stillSteps >= 3 && next.GameTime - stillSince >= RestSeconds)
             {
                 output.WriteLine($"{what}: {seen}");
                 return next;
             }
             Assert.True(watch.Elapsed < s_waitLimit,
-                $"{what}: the picture did not {(going ? "come to rest" : "change")} within {s_waitLimit.TotalSeconds:F0} s ({seen})");
+                $"{what}: the picture did not {(going ? "come to rest" : "change")} within {s_waitLimit.TotalSeconds:F0} s ({seen}); the log:\n{window.ReadLog()}");
             last = next;
         }
     }
@@ -114,9 +128,9 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
             // A new player first sees the racer make its own hop onto the course, then it waits under
             // the guide (a hop over before the first picture would leave it still from the start).
             var first = window.Screenshot(s_waitLimit);
-            var hud = HudPicture.For(first.Width, first.Height);
-            var start = ShootUntilStill(window, hud, first, "the racer's own hop", orAfter: TimeSpan.FromSeconds(5));
-            int inkBefore = hud.GuideInk(start);
+            var hud = HudPicture.For(first.Picture.Width, first.Picture.Height);
+            var start = ShootUntilStill(window, hud, first, "the racer's own hop", orAfterGameSeconds: 5);
+            int inkBefore = hud.GuideInk(start.Picture);
             Assert.True(inkBefore > hud.FontSize * hud.FontSize / 2,
                 $"the guide's text is not in the picture before the first tap ({inkBefore} pixels of its colour in rows {hud.TextTop} to {hud.TextBottom})");
 
@@ -129,8 +143,8 @@ public sealed class WindowSmokeTests(ITestOutputHelper output) : IDisposable
                 landed = ShootUntilStill(window, hud, landed, $"tap {tap}");
             }
 
-            int inkAfter = hud.GuideInk(landed);
-            float bar = hud.BarChange(start, landed);
+            int inkAfter = hud.GuideInk(landed.Picture);
+            float bar = hud.BarChange(start.Picture, landed.Picture);
             output.WriteLine($"guide text: {inkBefore} pixels before the first tap, {inkAfter} after three; progress bar changed over {bar:P0} of its length");
             Assert.True(inkAfter < inkBefore / 10, $"the guide is still there after three hops ({inkAfter} pixels of its text's colour, {inkBefore} before)");
             Assert.True(bar > 0.05f, $"the progress bar hardly changed in three hops ({bar:P0} of its length)");
