@@ -227,7 +227,7 @@ public abstract class Collider : Component
     internal abstract RigidBodyShape? CreateBaseShape(PhysicsWorld world, out Matrix4x4 placement);
 
     /// <summary>For triangle colliders: the triangles with <paramref name="toBody"/> baked in, and a box standing in for their mass.</summary>
-    internal virtual TriangleMesh? CreateTriangles(in Matrix4x4 toBody, out Bounds massBox)
+    internal virtual TriangleMesh? CreateTriangles(PhysicsWorld world, in Matrix4x4 toBody, out Bounds massBox)
     {
         massBox = default;
         return null;

@@ -6,7 +6,7 @@ using Jitter2.LinearMath;
 
 namespace CupRacer.Engine.Physics;
 
-// A collider's Jitter2 shapes: built, placed on their body, removed; convex hulls shared per mesh.
+// A collider's Jitter2 shapes: built, placed on their body, removed; convex hulls and placed triangles shared per mesh.
 public sealed partial class PhysicsWorld
 {
     internal const float MinimumExtent = 1e-4f;
@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
         c.Mass = default;
         if (c.UsesTriangles)
         {
-            var mesh = c.CreateTriangles(c.Frame * Matrix4x4.CreateTranslation(-shift), out var massBox);
+            var mesh = c.CreateTriangles(this, c.Frame * Matrix4x4.CreateTranslation(-shift), out var massBox);
             if (mesh != null)
             {
                 for (int i = 0; i < mesh.Indices.Length; i++) c.Shapes.Add(new ColliderTriangle(c, mesh, i));
@@ -125,6 +125,63 @@ public sealed partial class PhysicsWorld
         hulls[mesh] = (mesh.Version, shape);
         return shape;
     }
+
+    /// <summary>The triangles of one mesh placed in a body's frame, as last built.</summary>
+    sealed record PlacedTriangles(int Version, Matrix4x4 ToBody, TriangleMesh? Triangles, Bounds MassBox);
+
+    /// <summary>
+    /// A mesh's triangles with <paramref name="toBody"/> baked in, and the box standing in for their mass.
+    /// Every collider of that mesh placed alike shares them: the finale's cups, all of one mesh and
+    /// scale, would otherwise each build the same table of neighbours as they land.
+    /// </summary>
+    internal TriangleMesh? TrianglesOf(Mesh mesh, in Matrix4x4 toBody, out Bounds massBox)
+    {
+        if (placedTriangles.TryGetValue(mesh, out var last) && last.Version == mesh.Version && SameBits(last.ToBody, toBody))
+        {
+            massBox = last.MassBox;
+            return last.Triangles;
+        }
+        var triangles = BuildTriangles(mesh, toBody, out massBox);
+        placedTriangles[mesh] = new PlacedTriangles(mesh.Version, toBody, triangles, massBox);
+        return triangles;
+    }
+
+    static TriangleMesh? BuildTriangles(Mesh mesh, in Matrix4x4 toBody, out Bounds massBox)
+    {
+        massBox = default;
+        var source = mesh.Vertices;
+        var indices = mesh.Triangles;
+        if (source.Length == 0 || indices.Length < 3) return null;
+
+        var lo = source[0];
+        var hi = lo;
+        var placed = new JVector[source.Length];
+        for (int i = 0; i < source.Length; i++)
+        {
+            lo = Vector3.Min(lo, source[i]);
+            hi = Vector3.Max(hi, source[i]);
+            placed[i] = Vector3.Transform(source[i], toBody).ToJitter();
+        }
+        massBox = Bounds.FromMinMax(lo, hi);
+
+        int count = indices.Length / 3 * 3;
+        var order = new int[count];
+        // A mirroring scale turns faces inside out; swap the winding back so they keep facing outwards.
+        bool mirrored = toBody.GetDeterminant() < 0;
+        for (int i = 0; i < count; i += 3)
+        {
+            order[i] = indices[i];
+            order[i + 1] = mirrored ? indices[i + 2] : indices[i + 1];
+            order[i + 2] = mirrored ? indices[i + 1] : indices[i + 2];
+        }
+        var triangles = new TriangleMesh(placed, order, ignoreDegenerated: true);
+        return triangles.Indices.Length == 0 ? null : triangles;
+    }
+
+    /// <summary>Equal to the bit, as the vertices placed with either would be.</summary>
+    static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
 
     static RigidBodyShape BuildHull(Vector3[] vertices)
     {

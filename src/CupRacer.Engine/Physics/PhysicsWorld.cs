@@ -37,6 +37,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     readonly List<Collider> scratchColliders = new();
     readonly Dictionary<ulong, Collider> shapeOwners = new();
     readonly Dictionary<Mesh, (int Version, RigidBodyShape Shape)> hulls = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Mesh, PlacedTriangles> placedTriangles = new(ReferenceEqualityComparer.Instance);
     readonly uint[] layerCollisions = new uint[32];
     readonly ContactTracker contacts;
     readonly TriggerTracker triggers;
