@@ -19,11 +19,13 @@ public class ComponentNameTests
         // An assembly made now, holding a component of the same short name.
         var module = AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("LateComponents" + Guid.NewGuid().ToString("N")), AssemblyBuilderAccess.Run)
             .DefineDynamicModule("LateComponents");
+        // A name not known yet makes the lookup scan the assemblies again: once while the new
+        // assembly is still empty (as another thread's load may), once it has its type.
+        assets.Write("b.json", """{ "name": "B", "components": [ { "type": "NoComponentIsCalledThis" } ] }""");
+        Assert.Throws<ResourceException>(() => assets.Store().Load("b"));
         var twin = module.DefineType("Late.TplLateTwin", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Behaviour));
         twin.DefineDefaultConstructor(MethodAttributes.Public);
         twin.CreateType();
-        // A name not known yet makes the lookup scan the assemblies again.
-        assets.Write("b.json", """{ "name": "B", "components": [ { "type": "NoComponentIsCalledThis" } ] }""");
         Assert.Throws<ResourceException>(() => assets.Store().Load("b"));
 
         var e = Assert.Throws<ResourceException>(() => assets.Store().Load("a"));

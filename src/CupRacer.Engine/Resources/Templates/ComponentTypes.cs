@@ -11,6 +11,7 @@ internal static class ComponentTypes
 {
     static readonly Lock s_gate = new();
     static readonly HashSet<Assembly> s_scanned = new();
+    static readonly HashSet<Type> s_added = new();
     static readonly Dictionary<string, List<Type>> s_byShortName = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Type> s_byFullName = new(StringComparer.Ordinal);
     /// <summary>
@@ -61,12 +62,14 @@ internal static class ComponentTypes
         bool any = false;
         foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
         {
-            if (!s_scanned.Add(assembly)) continue;
-            if (!any) s_resolved.Clear();
-            any = true;
+            // A dynamic assembly gains types after it is loaded, so it is looked at again each time.
+            if (!s_scanned.Add(assembly) && !assembly.IsDynamic) continue;
             foreach (var t in TypesOf(assembly))
             {
                 if (t == null || t.IsAbstract || t.IsGenericTypeDefinition || t == typeof(Transform) || !typeof(Component).IsAssignableFrom(t)) continue;
+                if (!s_added.Add(t)) continue;
+                if (!any) s_resolved.Clear();
+                any = true;
                 if (!s_byShortName.TryGetValue(t.Name, out var list)) s_byShortName[t.Name] = list = new List<Type>(1);
                 list.Add(t);
                 if (t.FullName != null) s_byFullName[t.FullName] = t;
