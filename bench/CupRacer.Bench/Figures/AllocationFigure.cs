@@ -29,6 +29,9 @@ static class AllocationFigure
             Skip(table, log, $"no window could be run on {launch.Where}: {ChildRun.WhyNoResult(exitCode, errors)}");
             return;
         }
+        // The child lists the frames that allocated on its error output when asked to.
+        if (Environment.GetEnvironmentVariable(AllocationRun.ListVariable) == "1")
+            foreach (var frame in errors.Where(e => e.StartsWith("frame ", StringComparison.Ordinal))) log.WriteLine("    " + frame);
         foreach (var line in lines)
         {
             var p = line[(AllocationRun.ResultPrefix.Length + 1)..].Split(' ');

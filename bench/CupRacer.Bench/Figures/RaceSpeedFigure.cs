@@ -75,13 +75,14 @@ static class RaceSpeedFigure
         ball.AffectedByGravity = false;
         const int steps = 2000;
         var times = new List<double>();
+        var slots = new Engine.Physics.PairSlots();
         for (int round = 0; round < 7; round++)
         {
             long start = Clock.Now;
             for (int i = 0; i < steps; i++)
                 for (int s = 0; s < Engine.Physics.PhysicsWorld.Substeps; s++)
                 {
-                    Engine.Physics.PairSlots.Fit(world.DynamicTree);
+                    slots.Fit(world.DynamicTree);
                     world.Step(RaceSession.FixedStep / Engine.Physics.PhysicsWorld.Substeps, multiThread: false);
                 }
             times.Add(Clock.MicrosecondsSince(start) / steps);

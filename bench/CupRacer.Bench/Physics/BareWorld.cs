@@ -25,6 +25,7 @@ namespace CupRacer.Bench.Physics;
 sealed class BareWorld
 {
     readonly World world = new();
+    readonly PairSlots pairSlots = new();
     readonly TriggerAndLayerFilter filter = new();
     readonly List<(RigidBody Source, RigidBody Copy)> moving = new();
 
@@ -164,7 +165,7 @@ sealed class BareWorld
         float sub = dt / PhysicsWorld.Substeps;
         for (int i = 0; i < PhysicsWorld.Substeps; i++)
         {
-            PairSlots.Fit(world.DynamicTree);
+            pairSlots.Fit(world.DynamicTree);
             world.Step(sub, multiThread: false);
         }
     }

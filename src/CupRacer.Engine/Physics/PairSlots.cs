@@ -15,7 +15,7 @@ namespace CupRacer.Engine.Physics;
 /// changes how many empty slots a step walks, nothing else. Should a Jitter2 release rename what this
 /// reaches, <see cref="Available"/> turns false and the world keeps the table Jitter2 gives it.
 /// </remarks>
-internal static class PairSlots
+internal sealed class PairSlots
 {
     /// <summary>The fewest slots kept: a few walks of these cost less than one rehash.</summary>
     public const int Minimum = 256;
@@ -25,16 +25,26 @@ internal static class PairSlots
 
     public static bool Available => Resize != null;
 
+    // The size the table was left at, and the largest Jitter2 grew it to since: the most this world's
+    // busiest moment (a finale's cups and balls) needs. Kept from then on, so the next such moment
+    // finds room and grows nothing: a race after the first allocates no table.
+    int leftAt, busiest;
+
     /// <summary>
     /// Shrinks the table once it has eight times the slots its pairs fill (Jitter2's own trim point) to a
-    /// quarter full. Jitter2 grows it again when a step fills half of it; it then comes back down here.
+    /// quarter full, never below what the world has needed at its busiest.
     /// </summary>
-    public static void Fit(DynamicTree tree)
+    public void Fit(DynamicTree tree)
     {
         var (size, count) = tree.HashSetInfo;
-        if (size <= Minimum || (long)count * 8 > size || Resize == null) return;
-        int wanted = Minimum;
+        if (leftAt != 0 && size > leftAt) busiest = Math.Max(busiest, size);
+        leftAt = size;
+        int floor = Math.Max(Minimum, busiest);
+        if (size <= floor || (long)count * 8 > size || Resize == null) return;
+        int wanted = floor;
         while (wanted < count * 4) wanted *= 2;
+        if (wanted >= size) return;
         Resize.Invoke(Table!.GetValue(tree), [wanted]);
+        leftAt = tree.HashSetInfo.TotalSize;
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < Substeps; i++)
             {
                 contacts.BeginWorldStep();
-                PairSlots.Fit(world.DynamicTree);
+                pairSlots.Fit(world.DynamicTree);
                 world.Step(sub, multiThread: false);
             }
         }

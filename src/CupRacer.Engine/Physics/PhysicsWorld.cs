@@ -39,6 +39,7 @@ public sealed partial class PhysicsWorld : IPhysicsSimulation, IDisposable
     readonly Dictionary<Mesh, (int Version, RigidBodyShape Shape)> hulls = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Mesh, PlacedTriangles> placedTriangles = new(ReferenceEqualityComparer.Instance);
     readonly uint[] layerCollisions = new uint[32];
+    readonly PairSlots pairSlots = new();
     readonly ContactTracker contacts;
     readonly TriggerTracker triggers;
     readonly DynamicTree.RayCastFilterPre rayFilter;

@@ -125,7 +125,7 @@ public class DeterminismAndCostTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_broad_phase_pair_table_follows_the_pairs_in_it_instead_of_sixteen_thousand_slots()
+    public void The_broad_phase_pair_table_is_kept_to_what_the_world_needs_at_its_busiest_instead_of_sixteen_thousand_slots()
     {
         using var engine = new Engine(3);
         var sweeper = BuildScene(engine);
@@ -140,14 +140,15 @@ public class DeterminismAndCostTests(ITestOutputHelper output)
         Assert.True(quietPairs > 0 && quiet <= Math.Max(PairSlots.Minimum, quietPairs * 8), $"{quiet} slots for {quietPairs} pairs");
 
         // A heap of boxes fills it past what it had: it grows with them, the floor still holds the heap up (a few
-        // boxes slide off its edge), and it comes back down once they are gone.
+        // boxes slide off its edge), and it keeps that size once they are gone, so a second heap grows nothing.
         var heap = new List<Rigidbody>();
         for (int i = 0; i < 200; i++) heap.Add(DynamicBox("heap" + i, new Vector3(-4 + (i % 10) * 0.45f, 0.3f + (i / 40) * 0.45f, 2.5f + (i / 10 % 4) * 0.45f), new Vector3(0.4f)));
-        int most = 0;
+        int most = 0, largest = 0;
         for (int frame = 0; frame < 150; frame++)
         {
             engine.Step(Step);
             most = Math.Max(most, tree.HashSetInfo.Count);
+            largest = Math.Max(largest, tree.HashSetInfo.TotalSize);
         }
         Assert.True(most > PairSlots.Minimum, $"the heap made only {most} pairs");
         Assert.True(tree.HashSetInfo.TotalSize >= 2 * tree.HashSetInfo.Count);
@@ -156,6 +157,6 @@ public class DeterminismAndCostTests(ITestOutputHelper output)
         foreach (var rb in heap) engine.Destroy(rb.SceneObject);
         for (int frame = 0; frame < 20; frame++) engine.Step(Step);
         var (after, afterPairs) = tree.HashSetInfo;
-        Assert.True(after <= Math.Max(PairSlots.Minimum, afterPairs * 8), $"{after} slots for {afterPairs} pairs after the heap went");
+        Assert.True(after == largest && afterPairs * 8 < after, $"{after} slots for {afterPairs} pairs after the heap went, {largest} at its busiest");
     }
 }
