@@ -20,7 +20,7 @@ sealed class FrameTimer : IHostExtension
 
     public FrameTimer(Engine engine) => this.engine = engine;
 
-    public int TotalFrames => WarmUp + Block * Blocks + 1;
+    public const int TotalFrames = WarmUp + Block * Blocks + 1;
 
     public void BeforeStep(Engine e)
     {

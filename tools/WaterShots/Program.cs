@@ -131,7 +131,7 @@ static int FrameTime(string data)
     host.Open(engine);
     var timing = new FrameTimer(engine);
     host.Extensions.Add(timing);
-    host.Run(engine, timing.TotalFrames);
+    host.Run(engine, FrameTimer.TotalFrames);
     timing.Report();
     return 0;
 }

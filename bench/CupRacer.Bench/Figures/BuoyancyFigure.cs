@@ -34,7 +34,7 @@ static class BuoyancyFigure
         for (int i = 0; i < 30; i++) engine.Step(RaceSession.FrameTime);
         var forces = DropCupsIntoTheWater(engine);
         var floating = new FloatingBodies(forces);
-        var bare = new BareWorld();
+        using var bare = new BareWorld();
         var gravity = engine.PhysicsWorld.Gravity;
         float dt = engine.Time.FixedDeltaTime;
 

@@ -27,7 +27,7 @@ static class PhysicsStepFigure
         using var session = RaceSession.Metered(out var meter);
         session.PlayIntoRace(3f);
         var physics = session.Engine.PhysicsWorld;
-        var bare = new BareWorld();
+        using var bare = new BareWorld();
         var recorded = new BodyStates[StepsPerRound];
         for (int i = 0; i < recorded.Length; i++) recorded[i] = new BodyStates();
         var start = new BodyStates();

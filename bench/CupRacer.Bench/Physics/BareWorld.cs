@@ -22,7 +22,7 @@ namespace CupRacer.Bench.Physics;
 /// (<see cref="Replay"/>): written straight into the body data, as the engine writes its own
 /// velocities, so that neither waking nor a dropped contact cache adds work the game did not do.
 /// </remarks>
-sealed class BareWorld
+sealed class BareWorld : IDisposable
 {
     readonly World world = new();
     readonly PairSlots pairSlots = new();
@@ -30,6 +30,9 @@ sealed class BareWorld
     readonly List<(RigidBody Source, RigidBody Copy)> moving = new();
 
     public BareWorld() => world.BroadPhaseFilter = filter;
+
+    /// <summary>Frees the world's native memory.</summary>
+    public void Dispose() => world.Dispose();
 
     public int BodyCount { get; private set; }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using CupRacer.Bench.Probes;
 using CupRacer.Core;
@@ -27,6 +28,7 @@ sealed class RaceSession : IDisposable
     readonly string dataDir = Directory.CreateTempSubdirectory("cupracer-bench-").FullName;
     readonly TapScript taps = new();
 
+    /// <param name="seed">Seed of the session's engine; the same seed plays the same race.</param>
     /// <param name="beforeStart">Runs on the fresh engine before the start scene is loaded.</param>
     /// <param name="loadStartScene">False leaves loading the start scene to the caller.</param>
     public RaceSession(int seed = 1, Action<Engine>? beforeStart = null, bool loadStartScene = true)
@@ -48,6 +50,7 @@ sealed class RaceSession : IDisposable
 
     public Engine Engine { get; }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The session's race controller, found through the engine the session is running")]
     public Game Game => Game.Instance ?? throw new InvalidOperationException("The race controller is not up");
 
     public PlayerCharactor? Racer =>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using CupRacer.Engine.Input;
 using CupRacer.Engine.Platform;
@@ -320,6 +321,10 @@ public sealed class RaylibHost : IDisposable
     /// drawn and saved there. Returns false, without stepping, once the window is closing or
     /// <see cref="Stop"/> was called.
     /// </summary>
+    /// <param name="engine">The engine to step; the host attaches to it (opening the window first) if it is not attached yet.</param>
+    /// <param name="step">Game time of the frame, in seconds.</param>
+    /// <param name="playerInput">Whether the window's pointer and keys reach the game.</param>
+    /// <param name="screenshotPath">Where to save the frame's picture as a PNG; none saves nothing.</param>
     /// <param name="holdWhilePaused">False for a run limited to a number of frames: a paused frame counts as one, so the run ends without the focus.</param>
     public bool StepFixed(Engine engine, float step, bool playerInput, string? screenshotPath = null, bool holdWhilePaused = true)
     {
@@ -515,6 +520,7 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Saves what is drawn so far this frame as a PNG (call between the drawing and the end of the frame).</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Grabs this host's window, so it is called through the host that has it open")]
     public unsafe void SaveScreenshot(string path)
     {
         var image = RL.LoadImageFromScreen();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using CupRacer.Engine.Input;
 using CupRacer.Engine.Logging;
@@ -307,6 +308,7 @@ public sealed partial class Engine : IDisposable
     }
 
     /// <summary>Keeps the object's root alive across <see cref="LoadScene"/>.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Engine API: game code calls it on its engine, as it calls LoadScene")]
     public void DontDestroyOnLoad(SceneObject so) => so.Transform.Root.SceneObject.IsPersistent = true;
 
     /// <summary>Replaces every non-persistent root with copies of the scene template's children.</summary>

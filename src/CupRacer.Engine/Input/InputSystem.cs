@@ -12,6 +12,9 @@ public enum PointerPhase
 }
 
 /// <summary>One pointer (mouse button or touch point) as the backend saw it this frame. Screen pixels, origin top-left.</summary>
+/// <param name="Id">The pointer, the same from its begin to its end; key taps use <see cref="InputSystem.FirstKeyTapPointerId"/> and down.</param>
+/// <param name="ScreenPosition">Where the pointer is, in screen pixels from the top-left corner.</param>
+/// <param name="Phase">What the pointer did this frame.</param>
 /// <param name="ForMainButton">
 /// A press with no place of its own (a key that stands in for a tap): it presses the screen's main
 /// button when there is one within reach, and is a finger at <paramref name="ScreenPosition"/> otherwise.

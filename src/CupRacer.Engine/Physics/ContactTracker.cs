@@ -153,7 +153,7 @@ internal sealed class ContactTracker
     }
 
     /// <summary>The collider's shapes are about to be rebuilt: its arbiters go, the pairs stay (and end unless touching again).</summary>
-    public void DropArbiters(Collider c)
+    public static void DropArbiters(Collider c)
     {
         foreach (var pair in c.ContactPairs) pair.Arbiters.Clear();
     }

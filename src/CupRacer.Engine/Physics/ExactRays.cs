@@ -62,6 +62,11 @@ internal static class ExactRays
     public static bool ConvexSpan(ReadOnlySpan<HullPlane> planes, in JVector origin, in JVector direction, out float enter, out float exit) =>
         ConvexSpan(planes, origin, direction, out enter, out exit, out _);
 
+    /// <param name="planes">The outward planes whose inner sides bound the shape.</param>
+    /// <param name="origin">A point of the line; <paramref name="enter"/> and <paramref name="exit"/> count from it.</param>
+    /// <param name="direction">The line's direction; its length is the unit of <paramref name="enter"/> and <paramref name="exit"/>.</param>
+    /// <param name="enter">Where the line comes into the shape, in lengths of <paramref name="direction"/> from <paramref name="origin"/>.</param>
+    /// <param name="exit">Where the line leaves the shape, in the same measure.</param>
     /// <param name="face">The plane the line comes in through.</param>
     static bool ConvexSpan(ReadOnlySpan<HullPlane> planes, in JVector origin, in JVector direction, out float enter, out float exit, out int face)
     {

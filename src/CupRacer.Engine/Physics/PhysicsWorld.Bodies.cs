@@ -187,7 +187,7 @@ public sealed partial class PhysicsWorld
             triggers.Forget(c);
         }
         if (!c.Attached) return;
-        if (!forget) contacts.DropArbiters(c);
+        if (!forget) ContactTracker.DropArbiters(c);
         RemoveShapes(c);
         triggerColliders.Remove(c);
         if (c.Owner == null)
@@ -217,7 +217,7 @@ public sealed partial class PhysicsWorld
         var body = rb.Body;
         if (body == null) return;
         // Jitter2 drops contacts between non-dynamic bodies without an end event: let go of them first.
-        foreach (var c in rb.Colliders) contacts.DropArbiters(c);
+        foreach (var c in rb.Colliders) ContactTracker.DropArbiters(c);
         if (rb.IsKinematic)
         {
             body.MotionType = MotionType.Kinematic;

@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Gives the Jitter2 body the rigid body's mass and the colliders' inertia scaled to it.</summary>
-    internal void ApplyMass(Rigidbody rb)
+    internal static void ApplyMass(Rigidbody rb)
     {
         var body = rb.Body;
         if (body == null) return;
@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld
         else body.Position = (t.Position + Vector3.Transform(target, t.Rotation)).ToJitter();
     }
 
-    internal Vector3 InverseInertiaTimes(Rigidbody rb, Vector3 torque)
+    internal static Vector3 InverseInertiaTimes(Rigidbody rb, Vector3 torque)
     {
         ref var data = ref rb.Body!.Data;
         return JVector.Transform(torque.ToJitter(), data.InverseInertiaWorld).ToNumerics();

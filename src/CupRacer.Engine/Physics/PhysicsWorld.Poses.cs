@@ -35,6 +35,7 @@ public sealed partial class PhysicsWorld
         FlushPending();
     }
 
+    /// <param name="rb">The body whose colliders, mass and pose are brought up to date.</param>
     /// <param name="beforeVelocityChanges">
     /// True during the step, where the velocity changes follow. A continuous-detection body refreshes its
     /// broad-phase entries on a velocity change as well as on a pose push, so one that gets both has its pose
@@ -58,6 +59,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The body's transform was moved by code: teleport a dynamic body, give a kinematic one a target.</summary>
+    /// <param name="rb">The body whose transform moved.</param>
     /// <param name="velocity">A new velocity for a dynamic body, written with the pose.</param>
     /// <returns>False when a dynamic body already had the pose: nothing was written.</returns>
     static bool PushPose(Rigidbody rb, JVector? velocity = null)

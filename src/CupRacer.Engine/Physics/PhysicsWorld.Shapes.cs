@@ -103,7 +103,7 @@ public sealed partial class PhysicsWorld
         if (c.UsesTriangles)
         {
             // Triangles carry their placement in their vertices: rebuild them.
-            contacts.DropArbiters(c);
+            ContactTracker.DropArbiters(c);
             RemoveShapes(c);
             BuildShapes(c);
             return;

@@ -1,4 +1,5 @@
 using System.ComponentModel.DataAnnotations;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Jitter2.Dynamics;
 using JRigidBody = Jitter2.Dynamics.RigidBody;
@@ -49,7 +50,7 @@ public sealed class Rigidbody : Component
         set
         {
             mass = MathF.Max(value, 1e-7f);
-            World?.ApplyMass(this);
+            if (World != null) PhysicsWorld.ApplyMass(this);
         }
     }
 
@@ -105,6 +106,7 @@ public sealed class Rigidbody : Component
         }
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "A setting of each body, read through the body; none of them interpolates")]
     public RigidbodyInterpolation Interpolation => RigidbodyInterpolation.None;
 
     /// <summary>
@@ -228,9 +230,9 @@ public sealed class Rigidbody : Component
         if (Body == null) return;
         switch (mode)
         {
-            case ForceMode.Force: PendingAngularAcceleration += World.InverseInertiaTimes(this, torque); break;
+            case ForceMode.Force: PendingAngularAcceleration += PhysicsWorld.InverseInertiaTimes(this, torque); break;
             case ForceMode.Acceleration: PendingAngularAcceleration += torque; break;
-            case ForceMode.Impulse: Body.AngularVelocity += World.InverseInertiaTimes(this, torque).ToJitter(); break;
+            case ForceMode.Impulse: Body.AngularVelocity += PhysicsWorld.InverseInertiaTimes(this, torque).ToJitter(); break;
             case ForceMode.VelocityChange: Body.AngularVelocity += torque.ToJitter(); break;
         }
         NoteWake(torque);

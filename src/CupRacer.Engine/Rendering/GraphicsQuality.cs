@@ -13,6 +13,7 @@ public enum GraphicsQualityLevel
 /// What one level of quality draws: the passes that cost the most pixels. None of it reaches the
 /// simulation; a seeded race runs the same at every level.
 /// </summary>
+/// <param name="Level">The level of quality these settings draw.</param>
 /// <param name="MsaaSamples">Samples per pixel of the cameras' picture on the screen; 0 draws it without anti-aliasing.</param>
 /// <param name="ShadowMapSize">Texels per side of the main light's shadow map; 0 draws no shadows.</param>
 /// <param name="ReflectionSize">The largest the water's reflection texture may be, in pixels per side.</param>

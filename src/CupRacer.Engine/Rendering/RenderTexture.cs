@@ -9,7 +9,10 @@ public sealed class RenderTexture : Texture
 {
     int depth;
 
-    /// <param name="depth">Bits of the depth buffer: 0 (none), 16 or 24.</param>
+    /// <param name="width">Width in pixels.</param>
+    /// <param name="height">Height in pixels.</param>
+    /// <param name="depth">Bits of the depth buffer: 0 (none), 16, 24 or 32.</param>
+    /// <param name="name">The texture's <see cref="EngineObject.Name"/>, for logs and debugging.</param>
     public RenderTexture(int width, int height, int depth = 0, string name = "")
     {
         CheckSize(width, height);

@@ -12,6 +12,7 @@ internal enum AssetFileKind
 /// <param name="FullPath">Absolute path on disk.</param>
 /// <param name="Relative">Path under the root with '/' separators and the extension ("Maps/level3.json").</param>
 /// <param name="Stem">The relative path without its extension ("Maps/level3").</param>
+/// <param name="Kind">How the file is read, from its extension.</param>
 internal sealed record AssetFile(string FullPath, string Relative, string Stem, AssetFileKind Kind);
 
 /// <summary>

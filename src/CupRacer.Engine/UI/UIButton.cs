@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using R3;
 
 namespace CupRacer.Engine.UI;
@@ -6,6 +7,7 @@ namespace CupRacer.Engine.UI;
 /// A button: a press that begins and ends on it, while it is interactable, is a click. Clicks come as
 /// a stream; its subscriptions end (complete) when the button is destroyed.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The engine tears components down: OnRemovedFromScene disposes clicks")]
 public sealed class UIButton : UISelectable
 {
     readonly Subject<Unit> clicks = new();

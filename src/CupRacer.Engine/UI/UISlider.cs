@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using R3;
 
 namespace CupRacer.Engine.UI;
@@ -17,6 +18,7 @@ public enum SliderDirection
 /// (their anchors follow the value) or, without them, draws itself: a rounded track, a fill up to the
 /// knob (for a switch the whole track takes the fill colour at the maximum), and a round knob.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The engine tears components down: OnRemovedFromScene disposes changes")]
 public sealed class UISlider : UISelectable
 {
     [SerializeField] float minValue;

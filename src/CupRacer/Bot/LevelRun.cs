@@ -39,6 +39,9 @@ public sealed class LevelRun : IDisposable
     readonly IFramePacer pacer;
     int nextTap;
 
+    /// <param name="options">The seed and assets the run's engine is made with.</param>
+    /// <param name="dataDir">The player's data folder the run reads the stored level from and writes to.</param>
+    /// <param name="taps">The frames at which the run taps the screen.</param>
     /// <param name="pacer">Runs the frames: headless (the default), or drawn in a window at the game's pace.</param>
     public LevelRun(BotOptions options, string dataDir, TapSchedule taps, IFramePacer? pacer = null)
     {

@@ -1,6 +1,10 @@
 namespace CupRacer.Bot;
 
 /// <summary>The schedule a search settled on and how its run ended.</summary>
+/// <param name="Schedule">The schedule settled on.</param>
+/// <param name="Result">How its run ended.</param>
+/// <param name="Evaluations">Schedules the search ran to find it.</param>
+/// <param name="Expansions">States the search expanded.</param>
 /// <param name="FramesRun">Frames the candidate runs played in all (set by <see cref="LevelBot.Search"/>).</param>
 public sealed record SearchResult(TapSchedule Schedule, AttemptResult Result, int Evaluations, int Expansions, long FramesRun = 0)
 {
@@ -66,7 +70,7 @@ public sealed class TapSearch
 
     SearchResult Result(State state, int expansions) => new(state.Schedule, state.Result, evaluations, expansions);
 
-    AttemptResult[] Evaluate(IReadOnlyList<TapSchedule> schedules)
+    AttemptResult[] Evaluate(List<TapSchedule> schedules)
     {
         evaluations += schedules.Count;
         return evaluate(schedules);

@@ -182,7 +182,7 @@ public sealed class BuoyancyForce : Behaviour
     }
 
     /// <summary>The collider's world bounds grown by <see cref="boundsExtentBias"/>, so every sample ray starts outside it.</summary>
-    Bounds SampleBounds(Collider collider)
+    static Bounds SampleBounds(Collider collider)
     {
         var b = collider.Bounds;
         b.extents += new Vector3(boundsExtentBias * 0.5f);

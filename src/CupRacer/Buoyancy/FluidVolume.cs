@@ -126,9 +126,9 @@ public class FluidVolume : Behaviour
             if (!c.IsAlive() || !c.Enabled) inside.Remove(c);
     }
 
-    void SendFluidVolumeEnter(Collider receiver, object message) => receiver.SceneObject.SendMessageUpwards(EnterMessage, message);
+    static void SendFluidVolumeEnter(Collider receiver, object message) => receiver.SceneObject.SendMessageUpwards(EnterMessage, message);
 
-    void SendFluidVolumeStay(Collider receiver, object message) => receiver.SceneObject.SendMessageUpwards(StayMessage, message);
+    static void SendFluidVolumeStay(Collider receiver, object message) => receiver.SceneObject.SendMessageUpwards(StayMessage, message);
 
-    void SendFluidVolumeExit(Collider receiver, object message) => receiver.SceneObject.SendMessageUpwards(ExitMessage, message);
+    static void SendFluidVolumeExit(Collider receiver, object message) => receiver.SceneObject.SendMessageUpwards(ExitMessage, message);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.ExceptionServices;
 using CupRacer.Bot;
 using CupRacer.Core;
@@ -31,6 +32,7 @@ using Engine = CupRacer.Engine.Engine;
 /// seeded with <see cref="LevelBot.LevelSeed"/>, so how a level plays does not hang on the levels
 /// played before it, and its result line is the bot's for the same taps.
 /// </remarks>
+[SuppressMessage("Design", "CA1001", Justification = "A watcher lives for one level: PlayLevel disposes it on the way out, so none outlives Run")]
 public sealed class LockstepDriver : IInputSource
 {
     public const int ExitDone = 0;

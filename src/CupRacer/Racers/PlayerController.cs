@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using CupRacer.Core;
 using CupRacer.Engine;
 using CupRacer.Engine.Input;
@@ -42,7 +43,9 @@ public sealed class PlayerController : Behaviour
         if (game.gameStatus == GameStatus.GAMING) charactor.Kick();
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Touch callback: subscribed per controller, and a fault is reported against the handler's behaviour")]
     public void TouchFingerUp(Finger finger) { }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "Touch callback: subscribed per controller, and a fault is reported against the handler's behaviour")]
     public void FingerUpdate(Finger finger) { }
 }

@@ -133,7 +133,7 @@ public sealed partial class MainUI
     /// <summary>The finishing order's panel, once a race with rivals is over; it pops in with the result.</summary>
     Transform? rankBgImage;
 
-    static Tween PopFinishingOrder(Transform panel) => panel.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack);
+    static Tweener<Vector3> PopFinishingOrder(Transform panel) => panel.TweenScale(Vector3.One, 0.4f).SetEase(Ease.OutBack);
 
     /// <summary>Five gold per row of the cup for every ball that lies in a cup.</summary>
     public static int BallBonus(List<SceneObject> balls)

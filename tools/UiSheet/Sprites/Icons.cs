@@ -64,6 +64,8 @@ static class Icons
         return head;
     }
 
+    static readonly float[] ShakeMarkRadii = [24f, 35f];
+
     /// <summary>A phone with shake marks either side.</summary>
     static void Vibrate(SKCanvas c)
     {
@@ -75,7 +77,7 @@ static class Icons
         Painter.Fill(c, button, Palette.Ink);
         using var marks = Shapes.Build(b =>
         {
-            foreach (var r in new[] { 24f, 35f })
+            foreach (var r in ShakeMarkRadii)
             {
                 var oval = new SKRect(48 - r, 47 - r, 48 + r, 47 + r);
                 b.AddArc(oval, 150, 60);

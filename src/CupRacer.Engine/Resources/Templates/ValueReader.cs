@@ -110,7 +110,7 @@ internal sealed class ValueReader
         return obj;
     }
 
-    object SpriteValue(string path, Type type)
+    Sprite SpriteValue(string path, Type type)
     {
         if (!type.IsAssignableFrom(typeof(Sprite))) throw new JsonValueException($"{{\"sprite\": \"{path}\"}} cannot fill a {type.Name}");
         int cut = path.LastIndexOf('/');

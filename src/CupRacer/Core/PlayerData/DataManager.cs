@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using CupRacer.Race;
 
 namespace CupRacer.Core;
@@ -157,5 +158,6 @@ public sealed class DataManager : SceneSingleton<DataManager>
     Action? endGuard;
 
     /// <summary>Forgets the cup total of the last race.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Legacy API: called on DataManager.Instance, as the game always has")]
     public void reset() => cupTotal = 0;
 }
