@@ -25,26 +25,23 @@ internal sealed class PairSlots
 
     public static bool Available => Resize != null;
 
-    // The size the table was left at, and the largest Jitter2 grew it to since: the most this world's
-    // busiest moment (a finale's cups and balls) needs. Kept from then on, so the next such moment
-    // finds room and grows nothing: a race after the first allocates no table.
-    int leftAt, busiest;
+    // The most pairs this world has held at once (a finale's cups and balls). The table is kept big enough
+    // for them from then on: Jitter2 grows a full table straight back to 16,384 slots, a quarter of a
+    // megabyte, so the next such moment would otherwise allocate that again, race after race.
+    int busiest;
 
     /// <summary>
     /// Shrinks the table once it has eight times the slots its pairs fill (Jitter2's own trim point) to a
-    /// quarter full, never below what the world has needed at its busiest.
+    /// quarter full for the most pairs the world has held, which keeps it below Jitter2's point of growing.
     /// </summary>
     public void Fit(DynamicTree tree)
     {
         var (size, count) = tree.HashSetInfo;
-        if (leftAt != 0 && size > leftAt) busiest = Math.Max(busiest, size);
-        leftAt = size;
-        int floor = Math.Max(Minimum, busiest);
-        if (size <= floor || (long)count * 8 > size || Resize == null) return;
-        int wanted = floor;
-        while (wanted < count * 4) wanted *= 2;
+        busiest = Math.Max(busiest, count);
+        if (size <= Minimum || (long)count * 8 > size || Resize == null) return;
+        int wanted = Minimum;
+        while (wanted < busiest * 4) wanted *= 2;
         if (wanted >= size) return;
         Resize.Invoke(Table!.GetValue(tree), [wanted]);
-        leftAt = tree.HashSetInfo.TotalSize;
     }
 }

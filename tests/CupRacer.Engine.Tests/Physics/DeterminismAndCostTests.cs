@@ -140,7 +140,7 @@ public class DeterminismAndCostTests(ITestOutputHelper output)
         Assert.True(quietPairs > 0 && quiet <= Math.Max(PairSlots.Minimum, quietPairs * 8), $"{quiet} slots for {quietPairs} pairs");
 
         // A heap of boxes fills it past what it had: it grows with them, the floor still holds the heap up (a few
-        // boxes slide off its edge), and it keeps that size once they are gone, so a second heap grows nothing.
+        // boxes slide off its edge), and once they are gone it comes down, but keeps room for as many pairs, so a second heap grows nothing.
         var heap = new List<Rigidbody>();
         for (int i = 0; i < 200; i++) heap.Add(DynamicBox("heap" + i, new Vector3(-4 + (i % 10) * 0.45f, 0.3f + (i / 40) * 0.45f, 2.5f + (i / 10 % 4) * 0.45f), new Vector3(0.4f)));
         int most = 0, largest = 0;
@@ -157,6 +157,6 @@ public class DeterminismAndCostTests(ITestOutputHelper output)
         foreach (var rb in heap) engine.Destroy(rb.SceneObject);
         for (int frame = 0; frame < 20; frame++) engine.Step(Step);
         var (after, afterPairs) = tree.HashSetInfo;
-        Assert.True(after == largest && afterPairs * 8 < after, $"{after} slots for {afterPairs} pairs after the heap went, {largest} at its busiest");
+        Assert.True(after >= most * 2 && after <= largest, $"{after} slots for {afterPairs} pairs after the heap went ({most} pairs and {largest} slots at its busiest)");
     }
 }
