@@ -14,6 +14,7 @@ sealed class TestGame : IDisposable
     readonly bool ownsFolder;
     readonly int seed;
 
+    /// <param name="seed">The seed of the engine (<see cref="GameOptions.Seed"/>), the same after each <see cref="Restart"/>.</param>
     /// <param name="dataDir">A data folder to reuse; null makes a fresh one.</param>
     /// <param name="beforeStart">Runs on each new engine before the start scene loads (to seed stored values, to record analytics).</param>
     /// <param name="startScene">Load the start scene, which brings up the services and the stored level.</param>

@@ -26,9 +26,11 @@ public sealed class GameWindow : IFramePacer, IDisposable
     Engine? shown;
     int frames;
 
+    /// <param name="hostOptions">The window's size, title, placement and frame pacing.</param>
     /// <param name="log">Where the window and the sound device say what they have to say before a level's engine is there (no sound device, say).</param>
     /// <param name="playerInput">A person plays: the window's pointer and keys reach the game. Without it the game is only watched.</param>
     /// <param name="frameLimit">Frames to run before the run stops (0: no limit); the last one is saved to <paramref name="screenshotPath"/> when given.</param>
+    /// <param name="screenshotPath">The PNG file the last frame of <paramref name="frameLimit"/> goes to; null saves none.</param>
     public GameWindow(RaylibHostOptions hostOptions, Log log, bool playerInput, int frameLimit = 0, string? screenshotPath = null)
     {
         host = new RaylibHost(hostOptions);

@@ -19,7 +19,10 @@ namespace CupRacer.Desktop.Window;
 public static class PlayerSession
 {
     /// <summary>Plays until the window closes, the game quits or the frames run out (<see cref="PlayStoppedException"/>).</summary>
+    /// <param name="options">The command line: the data folder and the assets folder each level's engine uses.</param>
+    /// <param name="seed">The run's seed; each level's engine is seeded from it and the level number.</param>
     /// <param name="window">Runs the frames: the <see cref="GameWindow"/>, with the player's input.</param>
+    /// <param name="log">The log every level's engine writes to.</param>
     /// <param name="firstStore">The settings store read before the window opened: the first level uses it, so a problem it had with the file still reaches the note.</param>
     /// <exception cref="PlayStoppedException">Always, in the end.</exception>
     /// <exception cref="InvalidOperationException">The start scene cannot be loaded.</exception>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CupRacer.Engine.Rendering;
 using Jitter2.Collision;
 
 namespace CupRacer.Engine.Physics;

@@ -101,7 +101,7 @@ public sealed class ReplayPlaybackTests : IDisposable
         var recorded = new List<Replay>();
         int step = 0;
         var sent = new List<int>();
-        var conversation = new Conversation(line =>
+        using var conversation = new Conversation(line =>
         {
             if (ControlLines.KindOf(line) != ControlLines.Kind.Observation) return null;
             if (!taps.Contains(step++)) return "wait";

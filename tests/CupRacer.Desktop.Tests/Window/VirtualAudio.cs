@@ -33,9 +33,11 @@ public sealed class VirtualAudio : IDisposable
 
     public string RecordingPath { get; }
 
+    static readonly string[] Tools = ["pulseaudio", "parec"];
+
     /// <summary>The tools this needs that are not on PATH (none: it can start).</summary>
     public static IReadOnlyList<string> MissingTools() =>
-        new[] { "pulseaudio", "parec" }.Where(t => VirtualDisplay.FindOnPath(t) == null).ToList();
+        Tools.Where(t => VirtualDisplay.FindOnPath(t) == null).ToList();
 
     /// <summary>Starts the server and the recorder in <paramref name="folder"/>; throws when the server does not come up.</summary>
     public static VirtualAudio Start(string folder)

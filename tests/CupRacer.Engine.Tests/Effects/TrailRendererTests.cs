@@ -64,6 +64,9 @@ public class TrailRendererTests
         Assert.Equal(new Vector3(12f, 0f, 0f), trail.GetPosition(0));
     }
 
+    /// <summary>The heights of the last four of seven points, one a frame from 0 up.</summary>
+    static readonly float[] LastFourHeights = [3f, 4f, 5f, 6f];
+
     [Fact]
     public void A_full_ring_drops_its_oldest_point_and_Clear_empties_it()
     {
@@ -76,7 +79,7 @@ public class TrailRendererTests
             engine.Step(0.02f);
         }
         Assert.Equal(4, trail.PointCount);
-        Assert.Equal(new[] { 3f, 4f, 5f, 6f }, Enumerable.Range(0, 4).Select(i => trail.GetPosition(i).Y));
+        Assert.Equal(LastFourHeights, Enumerable.Range(0, 4).Select(i => trail.GetPosition(i).Y));
         trail.Clear();
         Assert.Equal(0, trail.PointCount);
     }

@@ -7,6 +7,9 @@ public sealed class SequenceTests
 {
     const float Tolerance = 1e-4f;
 
+    static readonly string[] TimelineOrder = ["at 0.1", "x to 1", "after pause", "y to 1", "x to 3", "sequence"];
+    static readonly float[] TimelineTimes = [0.1f, 0.5f, 0.75f, 1f, 1.25f, 1.25f];
+
     [Fact]
     public void Steps_pauses_and_callbacks_run_in_timeline_order()
     {
@@ -30,10 +33,8 @@ public sealed class SequenceTests
         Assert.Equal(2f, node.Position.X, Tolerance);
         engine.StepFrames(10, 0.05f);
 
-        Assert.Equal(
-            new[] { "at 0.1", "x to 1", "after pause", "y to 1", "x to 3", "sequence" },
-            events.Select(e => e.What));
-        Assert.Equal(new[] { 0.1f, 0.5f, 0.75f, 1f, 1.25f, 1.25f }, events.Select(e => e.At), new FloatNear(Tolerance));
+        Assert.Equal(TimelineOrder, events.Select(e => e.What));
+        Assert.Equal(TimelineTimes, events.Select(e => e.At), new FloatNear(Tolerance));
         Assert.Equal(new Vector3(3, 1, 0), node.Position);
         Assert.Equal(0, engine.Tweens.ActiveCount);
     }

@@ -14,6 +14,8 @@ sealed class HeadlessGame : IDisposable
 
     readonly string dir = Directory.CreateTempSubdirectory("cupracer-race-").FullName;
 
+    /// <param name="taps">The frames the player taps in; none leaves the racer to run without a tap.</param>
+    /// <param name="seed">The engine's seed, also the level's start in <see cref="Played"/>.</param>
     /// <param name="level">The stored level number the game starts at (levels 1 to 8 play their own map).</param>
     /// <param name="rivals">Race against the two computer racers.</param>
     public HeadlessGame(TapSchedule? taps = null, int seed = 1, int level = 1, bool rivals = false)

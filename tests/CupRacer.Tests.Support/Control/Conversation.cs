@@ -8,7 +8,7 @@ namespace CupRacer.Tests.Control;
 /// the driver writes goes to the player at once, and the answer the player gives (for an
 /// observation) is what the driver reads next. A player that gives no answer ends the input.
 /// </summary>
-sealed class Conversation
+sealed class Conversation : IDisposable
 {
     readonly Func<string, string?> player;
     readonly LineWriter output;
@@ -32,6 +32,22 @@ sealed class Conversation
 
     /// <summary>Plays the whole run; the driver's exit code.</summary>
     public int Run(ControlOptions options) => new LockstepDriver(options, Input, Output, Errors).Run();
+
+    /// <summary>Plays the whole run with <paramref name="player"/> in a conversation of its own; the driver's exit code.</summary>
+    /// <param name="player">As for the constructor.</param>
+    /// <param name="options">The run the driver plays.</param>
+    public static int Play(Func<string, string?> player, ControlOptions options)
+    {
+        using var conversation = new Conversation(player);
+        return conversation.Run(options);
+    }
+
+    public void Dispose()
+    {
+        output.Dispose();
+        input.Dispose();
+        Errors.Dispose();
+    }
 
     void Heard(string line)
     {

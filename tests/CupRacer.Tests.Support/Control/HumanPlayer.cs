@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using CupRacer.Bot;
 using CupRacer.Control;
 using CupRacer.Core;
@@ -10,6 +11,16 @@ using CupRacer.Tests.Bot;
 namespace CupRacer.Tests.Control;
 
 /// <summary>How one level played by the human model ended.</summary>
+/// <param name="Map">The map played.</param>
+/// <param name="Seed">The seed of both the game and the model's noise.</param>
+/// <param name="Won">The result screen said the level was passed.</param>
+/// <param name="Finale">The racer reached the end platform and the finale played to its result.</param>
+/// <param name="CourseCups">Cups on the course, as the course line listed them.</param>
+/// <param name="CupsKept">Cups laid out at the finale beside the racer's own; 0 without a finale.</param>
+/// <param name="BallsInCups">Balls that ended in a cup.</param>
+/// <param name="BallsShot">Balls the finale shot (<see cref="HumanPlayer.BallsPerFinale"/>); 0 without a finale.</param>
+/// <param name="Capped">The model stopped playing at its step limit before the race ended.</param>
+/// <param name="Steps">Observation lines the model answered (a line over the limit counts too).</param>
 /// <param name="Replay">The level as the control interface recorded it; none when it never ended.</param>
 sealed record HumanRun(int Map, int Seed, bool Won, bool Finale, int CourseCups, int CupsKept, int BallsInCups, int BallsShot, bool Capped, int Steps, Replay? Replay = null);
 
@@ -21,6 +32,7 @@ sealed record HumanRun(int Map, int Seed, bool Won, bool Finale, int CourseCups,
 /// <see cref="ReactionMin"/> to <see cref="ReactionMax"/> seconds with its own seeded noise. That
 /// is all it knows.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The watcher lives as long as the headless game it watches: disposing the game's engine drops its touch handler and its listener")]
 sealed class HumanPlayer
 {
     public const float ReactionMin = 0.15f;
@@ -203,7 +215,7 @@ sealed class HumanPlayer
             StoreLevel(dir, map);
             var player = new HumanPlayer(seed, (int)(maxSeconds / 0.02f));
             Replay? replay = null;
-            new Conversation(player.Answer).Run(new ControlOptions { Seed = seed, DataDir = dir, Levels = 1, Recorded = r => replay = r });
+            Conversation.Play(player.Answer, new ControlOptions { Seed = seed, DataDir = dir, Levels = 1, Recorded = r => replay = r });
             var r = player.Result;
             bool finale = player.SawFinale && r != null;
             return new HumanRun(map, seed,
@@ -234,6 +246,14 @@ sealed class HumanPlayer
 }
 
 /// <summary>What the human model came to on one map over many noise seeds.</summary>
+/// <param name="Map">The map played.</param>
+/// <param name="Runs">Runs played, one a seed.</param>
+/// <param name="Wins">Runs that passed the level.</param>
+/// <param name="Finales">Runs that reached the end platform and played the finale.</param>
+/// <param name="CourseCups">The course cups of every run, summed.</param>
+/// <param name="CupsKept">Cups laid out at the finales, summed (<see cref="HumanRun.CupsKept"/>).</param>
+/// <param name="BallsInCups">Balls that ended in a cup, summed.</param>
+/// <param name="BallsShot">Balls the finales shot, summed.</param>
 /// <param name="Capped">Seeds whose race had not ended when the model stopped playing (never-ending races).</param>
 /// <param name="FirstLoss">The first run that lost, to be watched when the figures fail a test.</param>
 sealed record MapFigures(int Map, int Runs, int Wins, int Finales, int CourseCups, int CupsKept, int BallsInCups, int BallsShot, int[] Capped, HumanRun? FirstLoss = null)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using CupRacer.Core;
 using CupRacer.Engine.Platform;
@@ -48,8 +49,10 @@ sealed class RaceRun : IDisposable
 
     public RecordingAnalytics Analytics { get; } = new();
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The run's game: tests reach it through the run, like the run's engine")]
     public Game Game => Game.Instance!;
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The run's event bus: tests reach it through the run, like the run's engine")]
     public EventManager Bus => EventManager.Instance!;
 
     public PlayerCharactor Racer => Game.players[0].GetComponent<PlayerCharactor>()!;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using CupRacer.Core;
 using CupRacer.Engine;
@@ -58,12 +59,15 @@ sealed class ScriptedPlayer
     /// <summary>Levels restarted because the racer floated without end.</summary>
     public int StuckAfloat { get; private set; }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The game being played: tests reach it through the player, like the player's racer")]
     public Game Game => Game.Instance ?? throw new InvalidOperationException("The game is not running");
 
     public PlayerCharactor Racer => Game.players[0].GetComponent<PlayerCharactor>()!;
 
     /// <summary>Plays until <paramref name="levels"/> more levels are over and their result screen pressed.</summary>
+    /// <param name="levels">How many levels to play from here.</param>
     /// <param name="afterLevel">Called with the count of levels played after each press.</param>
+    /// <param name="maxSecondsPerLevel">Game time a level may take before the run gives up on it.</param>
     /// <exception cref="TimeoutException">A level took longer than <paramref name="maxSecondsPerLevel"/> of game time.</exception>
     public void PlayLevels(int levels, Action<int>? afterLevel = null, float maxSecondsPerLevel = 150f)
     {

@@ -148,10 +148,10 @@ public class RaceSoundTests
             fx.Collect();
             Assert.Equal("Cup×1", ledger.Take());
         }
-        fx.Touch(fx.Barrier(), StackFixture.RacerAt);
+        fx.Touch(StackFixture.Barrier(), StackFixture.RacerAt);
         Assert.Equal("Barrier×1", ledger.Take());
         fx.Game.RunFor(0.3f);
-        fx.Touch(fx.Barrier(), StackFixture.RacerAt);
+        fx.Touch(StackFixture.Barrier(), StackFixture.RacerAt);
         Assert.Equal("Barrier×1", ledger.Take());
 
         var pitches = ledger.Pitches(SoundCue.Cup);

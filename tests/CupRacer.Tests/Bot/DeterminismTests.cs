@@ -1,6 +1,5 @@
 using CupRacer.Bot;
 using CupRacer.Core;
-using CupRacer.Engine.Physics;
 using CupRacer.Engine.Platform;
 using CupRacer.Engine.Rendering;
 using CupRacer.Race;

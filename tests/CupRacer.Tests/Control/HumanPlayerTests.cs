@@ -27,7 +27,7 @@ public sealed class HumanPlayerTests(ITestOutputHelper output)
             Replay? replay = null;
             var hops = new List<(HumanPlayer.Landing Expected, ObservationLine? Outcome, bool InCup)>();
             player.Predicted = (_, landing) => hops.Add((landing, null, false));
-            new Conversation(line =>
+            Conversation.Play(line =>
             {
                 var answer = player.Answer(line);
                 if (ControlLines.KindOf(line) == ControlLines.Kind.Observation && hops.Count > 0 && hops[^1].Outcome == null)
@@ -38,7 +38,7 @@ public sealed class HumanPlayerTests(ITestOutputHelper output)
                     if (o.Has(RaceEvents.Landed) || o.Has(RaceEvents.Water) || o.Has(RaceEvents.Barrier) || o.ReachedEnd) hops[^1] = hops[^1] with { Outcome = o };
                 }
                 return answer;
-            }).Run(new ControlOptions { Seed = seed, DataDir = dir, Recorded = r => replay = r });
+            }, new ControlOptions { Seed = seed, DataDir = dir, Recorded = r => replay = r });
 
             FailureReplay.Check(() => replay, $"map{map}-seed{seed}", () => JudgeTheEye(player, hops));
         }

@@ -34,7 +34,7 @@ public sealed class LockstepTests : IDisposable
     public void A_scripted_race_is_the_same_race_as_those_taps_through_the_games_own_input(int map, int seed, int[] taps)
     {
         HumanPlayer.StoreLevel(dir, map);
-        var conversation = new Conversation(Script(taps));
+        using var conversation = new Conversation(Script(taps));
 
         int exit = conversation.Run(new ControlOptions { Seed = seed, DataDir = dir });
 
@@ -72,7 +72,7 @@ public sealed class LockstepTests : IDisposable
     {
         // Map 6 has barriers among its cups.
         HumanPlayer.StoreLevel(dir, 6);
-        var conversation = new Conversation(Script([], lastStep: 1));
+        using var conversation = new Conversation(Script([], lastStep: 1));
 
         conversation.Run(new ControlOptions { DataDir = dir });
 
@@ -103,7 +103,7 @@ public sealed class LockstepTests : IDisposable
     public void An_answer_other_than_tap_or_wait_is_named_and_ends_the_run_with_2(string bad, string named)
     {
         int step = 0;
-        var conversation = new Conversation(line =>
+        using var conversation = new Conversation(line =>
             ControlLines.KindOf(line) != ControlLines.Kind.Observation ? null : ++step < 5 ? "wait" : bad);
 
         int exit = conversation.Run(new ControlOptions { DataDir = dir });
@@ -118,7 +118,7 @@ public sealed class LockstepTests : IDisposable
     public void A_windows_line_end_is_an_answer_like_any_other()
     {
         int step = 0;
-        var conversation = new Conversation(line =>
+        using var conversation = new Conversation(line =>
             ControlLines.KindOf(line) != ControlLines.Kind.Observation ? null : ++step > 40 ? null : "wait\r");
 
         Assert.Equal(LockstepDriver.ExitDone, conversation.Run(new ControlOptions { DataDir = dir }));
@@ -156,7 +156,7 @@ public sealed class LockstepTests : IDisposable
     static List<string> PlayWithFreshModels(string dataDir, int levels)
     {
         HumanPlayer player = null!;
-        var conversation = new Conversation(line =>
+        using var conversation = new Conversation(line =>
         {
             if (ControlLines.KindOf(line) == ControlLines.Kind.Course) player = new HumanPlayer(1, 20_000);
             return player.Answer(line);
@@ -172,7 +172,7 @@ public sealed class LockstepTests : IDisposable
         run.CopyAssets();
         var racer = run.Asset("Characters/Player.json");
         File.WriteAllText(racer, File.ReadAllText(racer).Replace("\"name\": \"cups\"", "\"name\": \"stack\"", StringComparison.Ordinal));
-        var conversation = new Conversation(Script([]));
+        using var conversation = new Conversation(Script([]));
 
         var e = Assert.Throws<InvalidOperationException>(() => conversation.Run(new ControlOptions { DataDir = run.DataDir, AssetsRoot = run.AssetsDir }));
 
@@ -187,7 +187,7 @@ public sealed class LockstepTests : IDisposable
         run.CopyAssets();
         File.Delete(run.Asset("Maps/level3.json"));
         HumanPlayer.StoreLevel(run.DataDir, 3);
-        var conversation = new Conversation(Script([]));
+        using var conversation = new Conversation(Script([]));
 
         var e = Assert.Throws<CupRacer.Race.LevelBuildException>(() => conversation.Run(new ControlOptions { DataDir = run.DataDir, AssetsRoot = run.AssetsDir }));
 
@@ -198,7 +198,7 @@ public sealed class LockstepTests : IDisposable
     [Fact]
     public void At_the_end_of_the_input_the_run_ends_with_0_and_without_a_result()
     {
-        var conversation = new Conversation(Script([100], lastStep: 300));
+        using var conversation = new Conversation(Script([100], lastStep: 300));
 
         int exit = conversation.Run(new ControlOptions { DataDir = dir });
 

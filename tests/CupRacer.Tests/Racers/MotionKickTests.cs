@@ -150,7 +150,7 @@ public class MotionKickTests
             case "dead": rig.Racer.SetStatus(CharactorStatus.Died); break;
             case "past the end": rig.Racer.isReachEnd = true; break;
             case "in water":
-                rig.TriggerVolume("water", rig.Node.Position, new Vector3(6f));
+                MotionRig.TriggerVolume("water", rig.Node.Position, new Vector3(6f));
                 rig.Frames(1);
                 Assert.True(rig.Racer.IsInWater, "the racer fell into the water volume");
                 break;

@@ -51,7 +51,7 @@ sealed class MotionRig : IDisposable
     }
 
     /// <summary>A static trigger box with the given tag around <paramref name="centre"/>.</summary>
-    public Collider TriggerVolume(string tag, Vector3 centre, Vector3 size)
+    public static Collider TriggerVolume(string tag, Vector3 centre, Vector3 size)
     {
         var so = new SceneObject(tag) { Tag = tag };
         so.Transform.Position = centre;

@@ -72,7 +72,7 @@ sealed class StackFixture : IDisposable
         return cup;
     }
 
-    public Collider Barrier()
+    public static Collider Barrier()
     {
         var barrier = new SceneObject("barrier") { Tag = "barrier" };
         barrier.Transform.Position = RacerAt + new Vector3(0f, 0f, 0.6f);

@@ -104,7 +104,7 @@ public sealed class StackTests : IDisposable
         var paper = LookOf(cup);
         var flash = fx.Game.Engine.Resources!.Load<Material>("Materials/cupmat2")!.Color;
 
-        fx.Touch(fx.Barrier(), StackFixture.RacerAt);
+        fx.Touch(StackFixture.Barrier(), StackFixture.RacerAt);
         fx.Game.Run.Step();
 
         Assert.Equal(vibrations + 1, fx.Vibration.Count);
@@ -123,7 +123,7 @@ public sealed class StackTests : IDisposable
         var middle = fx.Collect();
         var newest = fx.Collect();
 
-        fx.Touch(fx.Barrier(), StackFixture.RacerAt);
+        fx.Touch(StackFixture.Barrier(), StackFixture.RacerAt);
         fx.Game.Run.Step();
 
         Assert.Equal([oldest.SceneObject], fx.Racer.CollectedCups);
@@ -142,7 +142,7 @@ public sealed class StackTests : IDisposable
     public void Cups_dropped_at_a_barrier_go_with_the_level_when_it_is_played_again()
     {
         for (int i = 0; i < 3; i++) fx.Collect();
-        fx.Touch(fx.Barrier(), StackFixture.RacerAt);
+        fx.Touch(StackFixture.Barrier(), StackFixture.RacerAt);
         fx.Game.Run.Step();
         var dropped = LooseCups();
         Assert.Equal(2, dropped.Count);

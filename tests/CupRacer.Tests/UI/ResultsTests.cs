@@ -129,6 +129,9 @@ public sealed class ResultsTests
         Assert.InRange(int.Parse(UiGameSession.TextOf(next.LvlProgress.GetChildByName("maxLvlText")!), CultureInfo.InvariantCulture), nextLevel, int.MaxValue);
     }
 
+    /// <summary>Level 2 started twice: once from the store, once by the retry.</summary>
+    static readonly string[] LevelTwoTwice = ["2", "2"];
+
     [Fact]
     public void A_lost_level_keeps_level_and_gold_and_retry_enters_the_same_level_a_second_after_the_press()
     {
@@ -157,7 +160,7 @@ public sealed class ResultsTests
         game.Run(0.05f);
         Assert.False(hud.IsAlive());
 
-        Assert.Equal(new[] { "2", "2" }, game.Analytics.Started);
+        Assert.Equal(LevelTwoTwice, game.Analytics.Started);
         Assert.Equal("level2", game.Game.level!.Name);
         Assert.Equal((2, StartGold), (game.Engine.Settings.GetInt("LEVELID"), game.Engine.Settings.GetInt("GOLD")));
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using CupRacer.Core;
 using CupRacer.Engine;
@@ -72,14 +73,17 @@ sealed class UiGameSession : IDisposable
         Run(0.1f);
     }
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The session's game: tests reach it through the session, like the session's engine")]
     public Game Game => Game.Instance!;
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The session's window manager: tests reach it through the session, like the session's engine")]
     public UIManager Windows => UIManager.Instance!;
 
     public MainUI Hud => Game.main_ui!.GetComponent<MainUI>()!;
 
     public Canvas Canvas => Engine.Find("Canvas")!.GetComponent<Canvas>()!;
 
+    [SuppressMessage("Performance", "CA1822", Justification = "The session's event bus: tests reach it through the session, like the session's engine")]
     public EventManager Bus => EventManager.Instance!;
 
     /// <summary>

@@ -87,6 +87,8 @@ public sealed class WindowsTests : IDisposable
         Assert.True(game.Game.main_ui.IsAlive());
     }
 
+    static readonly string[] LastOpenedFirst = ["window 3", "window 2", "window 1"];
+
     [Fact]
     public void Closing_all_tears_the_windows_down_last_opened_first()
     {
@@ -103,7 +105,7 @@ public sealed class WindowsTests : IDisposable
 
         Assert.Empty(game.Windows.m_windows);
         game.Run(0.02f);
-        Assert.Equal(new[] { "window 3", "window 2", "window 1" }, torn);
+        Assert.Equal(LastOpenedFirst, torn);
         Assert.All(windows, w => Assert.False(w.IsAlive()));
     }
 
