@@ -43,23 +43,12 @@ public sealed class Game : SceneSingleton<Game>
 
     static readonly object[] GameOverArgs = [1];
 
-    // The wait from ready-to-settle to the settle is a pooled delay of the race controller, which
-    // outlives the race; a torn-down race must not settle the next one, so the waits it leaves are
-    // counted and, as waits of one length come due in the order they began, skipped first.
+    // The wait from ready-to-settle to the settle belongs to the race's UI, so tearing the race down
+    // cancels it and a torn-down race cannot settle the next one; the delegate is made once.
     Action? settle;
-    bool settlePending;
-    int staleSettles;
+    MainUI? raceUi;
 
-    void Settle()
-    {
-        if (staleSettles > 0)
-        {
-            staleSettles--;
-            return;
-        }
-        settlePending = false;
-        SetGameStatus(GameStatus.SETTLE);
-    }
+    void Settle() => SetGameStatus(GameStatus.SETTLE);
 
     /// <summary>Number of maps; past this level number a random map other than the last one is played.</summary>
     public const int MapCount = 8;
@@ -75,8 +64,7 @@ public sealed class Game : SceneSingleton<Game>
                 EventManager.Instance!.Emit(CTEventType.GAME_OVER, GameOverArgs);
                 break;
             case GameStatus.READY_SETTLE:
-                settlePending = true;
-                this.Delay(1.5f, settle ??= Settle);
+                (raceUi.IsAlive() ? raceUi! : (Behaviour)this).Delay(1.5f, settle ??= Settle);
                 break;
         }
     }
@@ -154,7 +142,7 @@ public sealed class Game : SceneSingleton<Game>
         main_ui.Name = uiTemplate.Name;
         main_ui.Transform.SetParent(FindRequired("Canvas").Transform, false);
         main_ui.Transform.LocalEulerAngles = Vector3.Zero;
-        main_ui.AddComponent<MainUI>();
+        raceUi = main_ui.AddComponent<MainUI>();
         ballHolder = new SceneObject("finale pool");
         charactor.MakeBalls(ballHolder, ballPool);
         Pingpong.MakeConfetti(ballHolder, confettiPool, charactor.PINGPONG_NUMBER);
@@ -225,8 +213,6 @@ public sealed class Game : SceneSingleton<Game>
         Engine.Resources?.UnloadUnused();
         if (main_ui.IsAlive()) EngineObject.DestroyImmediate(main_ui);
         Instance!.gameStatus = GameStatus.WAITIING;
-        if (settlePending) staleSettles++;
-        settlePending = false;
         DestroyAll(effects);
         DestroyAll(cups);
         DestroyAll(pingpongs);
