@@ -111,8 +111,15 @@ public partial class Charactor
         winPose = () => SetStatus(CharactorStatus.Win_Pose);
     }
 
-    static SceneObject BallTemplate() => ResManager.Instance!.LoadAsset<SceneObject>("Characters/pingpong", "pingpong")
-        ?? throw new InvalidOperationException("Template \"Characters/pingpong\" is missing");
+    static SceneObject? FindBallTemplate() => ResManager.Instance!.LoadAsset<SceneObject>("Characters/pingpong", "pingpong");
+
+    static SceneObject MakeBall()
+    {
+        var template = FindBallTemplate() ?? throw new InvalidOperationException("Template \"Characters/pingpong\" is missing");
+        var ball = CupRacer.Engine.Engine.Current!.Instantiate(template);
+        ball.Name = template.Name;
+        return ball;
+    }
 
     /// <summary>
     /// Copies the finale's balls out of their template with the level, so the toss does not build
@@ -124,7 +131,7 @@ public partial class Charactor
     {
         holder.SetActive(false);
         // Without the template there are none to wait: the toss fails on it when it comes, as it would.
-        if (ResManager.Instance!.LoadAsset<SceneObject>("Characters/pingpong", "pingpong") is not { } template) return;
+        if (FindBallTemplate() is not { } template) return;
         for (int i = pool.Count; i < PINGPONG_NUMBER; i++)
         {
             var ball = Engine.Instantiate(template, holder.Transform);
@@ -138,20 +145,7 @@ public partial class Charactor
     {
         DataManager.Instance!.SetVibrator(0.5f);
         var game = Game.Instance!;
-        SceneObject ball;
-        var pool = game.ballPool;
-        if (pool.Count > 0)
-        {
-            ball = pool[^1];
-            pool.RemoveAt(pool.Count - 1);
-            ball.Transform.SetParent(null, false);
-        }
-        else
-        {
-            var template = BallTemplate();
-            ball = Engine.Instantiate(template);
-            ball.Name = template.Name;
-        }
+        var ball = WaitingObjects.TakeOrMake(game.ballPool, MakeBall);
         var camera = game.mainCamera.Transform.Position;
         ball.Transform.Position = new Vector3(0f, camera.Y - 2f, camera.Z);
         ball.Transform.EulerAngles = new Vector3(0f, Engine.Random.Range(-8, 8), 0f);

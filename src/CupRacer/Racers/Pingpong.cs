@@ -45,7 +45,7 @@ public sealed class Pingpong : Behaviour
             row = cup.row;
             DataManager.Instance!.SetVibrator(0.5f);
             EventManager.Instance!.Emit(CTEventType.HINT_NUMBER, Transform.Position, row * 5);
-            var confetti = TakeConfetti(Game.Instance!.confettiPool);
+            var confetti = WaitingObjects.TakeOrMake(Game.Instance!.confettiPool, MakeConfetti);
             confetti.Transform.Position = cup.Transform.Position;
             confetti.Transform.LocalScale = new System.Numerics.Vector3(0.7f);
             Game.Instance!.effects.Add(confetti);
@@ -70,6 +70,9 @@ public sealed class Pingpong : Behaviour
     static SceneObject? ConfettiTemplate() =>
         ResManager.Instance!.LoadAsset<SceneObject>("Effects/Effect_ConfettisExplosion_Up", "Effect_ConfettisExplosion_Up");
 
+    static SceneObject MakeConfetti() =>
+        MakeConfetti(ConfettiTemplate() ?? throw new InvalidOperationException("Template \"Effects/Effect_ConfettisExplosion_Up\" is missing"), null);
+
     static SceneObject MakeConfetti(SceneObject template, Transform? parent)
     {
         var confetti = CupRacer.Engine.Engine.Current!.Instantiate(template, parent);
@@ -85,17 +88,6 @@ public sealed class Pingpong : Behaviour
     {
         if (ConfettiTemplate() is not { } template) return;
         for (int i = pool.Count; i < count; i++) pool.Add(MakeConfetti(template, holder.Transform));
-    }
-
-    /// <summary>A waiting confetti, out at the end of the scene's roots, or a new one once they are used up.</summary>
-    static SceneObject TakeConfetti(List<SceneObject> pool)
-    {
-        if (pool.Count == 0)
-            return MakeConfetti(ConfettiTemplate() ?? throw new InvalidOperationException("Template \"Effects/Effect_ConfettisExplosion_Up\" is missing"), null);
-        var confetti = pool[^1];
-        pool.RemoveAt(pool.Count - 1);
-        confetti.Transform.SetParent(null, false);
-        return confetti;
     }
 
     static Cup CupOf(Collider inside) =>
